@@ -1,0 +1,78 @@
+namespace Halvorn.Engine;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+
+/// <summary>
+/// A picture in memory (RGBA, rows from the bottom up, as texture coordinates run). The backend
+/// uploads it on first use and again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture2D : Object
+{
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width; Height = height;
+        Pixels = new Color32[width * height];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Row-major pixels, row 0 at the bottom.</summary>
+    public Color32[] Pixels { get; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Trilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+    public bool MipMaps { get; set; } = true;
+    public int Version { get; private set; }
+
+    public Color32 GetPixel(int x, int y) => Pixels[y * Width + x];
+    public void SetPixel(int x, int y, Color32 c) => Pixels[y * Width + x] = c;
+    /// <summary>Marks the pixels as changed so the backend uploads them again.</summary>
+    public void Apply() => Version++;
+}
+
+/// <summary>A rectangle of a texture drawn as a flat picture (UI images, sprite renderers).</summary>
+public sealed class Sprite : Object
+{
+    public Sprite(Texture2D texture, Rect rect, System.Numerics.Vector2 pivot, float pixelsPerUnit = 100f)
+    {
+        Texture = texture; Rect = rect; Pivot = pivot; PixelsPerUnit = pixelsPerUnit;
+    }
+
+    public static Sprite Create(Texture2D texture) => new(texture, new Rect(0, 0, texture.Width, texture.Height), new System.Numerics.Vector2(0.5f, 0.5f)) { Name = texture.Name };
+
+    public Texture2D Texture { get; }
+    /// <summary>Pixel rectangle within the texture (origin lower-left).</summary>
+    public Rect Rect { get; }
+    /// <summary>Pivot as a fraction of the rectangle.</summary>
+    public System.Numerics.Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
+    public System.Numerics.Vector4 Border { get; set; }
+}
+
+/// <summary>Sound in memory: interleaved float samples in [-1, 1].</summary>
+public sealed class AudioClip : Object
+{
+    public AudioClip(string name, float[] samples, int channels, int frequency)
+    {
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "Clips have one or two channels.");
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        Name = name; Samples = samples; Channels = channels; Frequency = frequency;
+    }
+
+    public float[] Samples { get; }
+    public int Channels { get; }
+    public int Frequency { get; }
+    public int SampleFrames => Samples.Length / Channels;
+    /// <summary>Length in seconds.</summary>
+    public float Length => (float)SampleFrames / Frequency;
+}
+
+/// <summary>A text file from the resources.</summary>
+public sealed class TextAsset : Object
+{
+    public TextAsset(string name, byte[] bytes) { Name = name; Bytes = bytes; }
+    public byte[] Bytes { get; }
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes.AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }) ? Bytes.AsSpan(3) : Bytes);
+}

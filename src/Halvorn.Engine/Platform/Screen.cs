@@ -1,0 +1,9 @@
+namespace Halvorn.Engine;
+
+/// <summary>The current engine's screen (the window's drawable area, or the virtual screen when headless).</summary>
+public static class Screen
+{
+    public static int Width => Engine.Current.ScreenWidth;
+    public static int Height => Engine.Current.ScreenHeight;
+    public static float Dpi => 96f;
+}
