@@ -85,6 +85,8 @@ public sealed class Engine : IDisposable
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     public bool QuitRequested { get; private set; }
+    /// <summary>The user interface of the current frame, filled by the UI after LateUpdate and drawn by the backend.</summary>
+    public UIDrawList UIDrawList { get; } = new();
     public int PendingOperationCount => _operations.Count + _operationsAdded.Count;
 
     /// <summary>Raised when something asks the application to quit.</summary>
