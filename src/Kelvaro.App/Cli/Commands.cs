@@ -1,0 +1,12 @@
+using System.CommandLine;
+
+namespace Kelvaro.App.Cli;
+
+/// <summary>The subcommands of the executable.</summary>
+internal static class Commands
+{
+    public static IEnumerable<Command> Create(GlobalOptions globals, TextWriter stdout, TextWriter stderr)
+    {
+        yield break;
+    }
+}

@@ -1,0 +1,3 @@
+using Kelvaro.App.Cli;
+
+return KelvaroCli.Run(args, Console.Out, Console.Error);
