@@ -59,7 +59,7 @@ public static class LevelJson
         return level;
     }
 
-    /// <summary>Writes a level in the JSON form (the keys the reader knows; the rest of the level is not part of the form).</summary>
+    /// <summary>Writes a level in the JSON form (only the keys the reader knows; scale, layer ids, picture types, names and times have no place in it).</summary>
     public static JsonObject WriteLevel(Level level)
     {
         var layers = new JsonArray();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json.Nodes;
 using System.Xml;
 using System.Xml.Serialization;
@@ -57,19 +58,22 @@ public class LevelsInfo
                ?? throw new InvalidOperationException("The level catalogue document is empty.");
     }
 
-    /// <summary>Writes the XML form with the same names the reader expects.</summary>
-    public string ToXml()
+    /// <summary>Writes the XML form as UTF-8 (declared so), with the same names the reader expects.</summary>
+    public byte[] ToXmlBytes()
     {
-        var settings = new XmlWriterSettings { Indent = true, OmitXmlDeclaration = false };
-        using var text = new StringWriter(CultureInfo.InvariantCulture);
-        using (var writer = XmlWriter.Create(text, settings))
+        var settings = new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) };
+        using var stream = new MemoryStream();
+        using (var writer = XmlWriter.Create(stream, settings))
         {
             var ns = new XmlSerializerNamespaces();
             ns.Add("", "");
             Serializer.Serialize(writer, this, ns);
         }
-        return text.ToString();
+        return stream.ToArray();
     }
+
+    /// <summary>The XML form as text (its declaration says UTF-8, so save it as UTF-8).</summary>
+    public string ToXml() => Encoding.UTF8.GetString(ToXmlBytes());
 
     /// <summary>
     /// Reads the JSON form into a new catalogue. A level that cannot be read throws
