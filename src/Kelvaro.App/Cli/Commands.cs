@@ -7,6 +7,6 @@ internal static class Commands
 {
     public static IEnumerable<Command> Create(GlobalOptions globals, TextWriter stdout, TextWriter stderr)
     {
-        yield break;
+        yield return LevelsCommand.Create(globals, stdout, stderr);
     }
 }

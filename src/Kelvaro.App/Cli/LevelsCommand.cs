@@ -1,0 +1,67 @@
+using System.CommandLine;
+using Halvorn.Kelvaro.LevelTools;
+using Halvorn.Kelvaro.Xml;
+
+namespace Kelvaro.App.Cli;
+
+/// <summary>"kelvaro levels check|stats": reading catalogues without starting the game.</summary>
+internal static class LevelsCommand
+{
+    public static Command Create(GlobalOptions globals, TextWriter stdout, TextWriter stderr)
+    {
+        var levels = new Command("levels", "Check level catalogues (XML or JSON) and print their figures.");
+
+        var files = new Argument<string[]>("FILE") { Description = "Level catalogue files (XML or JSON, told apart by content).", Arity = ArgumentArity.OneOrMore };
+        var check = new Command("check", "Report every problem of the catalogues, one line each: FILE: level ID: problem. Exit 0 when clean, 1 when problems were found, 2 when a file cannot be read.") { files };
+        check.SetAction(p => Check(p.GetValue(files)!, stdout, stderr));
+        levels.Subcommands.Add(check);
+
+        var file = new Argument<string>("FILE") { Description = "A level catalogue file (XML or JSON)." };
+        var json = new Option<bool>("--json") { Description = "Write a JSON array, one object per level." };
+        var stats = new Command("stats", "Print each level's size, tiles, pictures and free tiles once built.") { file, json };
+        stats.SetAction(p => Stats(p.GetValue(file)!, p.GetValue(json), globals.Read(p).Seed, stdout, stderr));
+        levels.Subcommands.Add(stats);
+        return levels;
+    }
+
+    private static int Check(string[] paths, TextWriter stdout, TextWriter stderr)
+    {
+        int exit = KelvaroCli.ExitOk;
+        foreach (var path in paths)
+        {
+            LevelsInfo catalogue;
+            try { catalogue = LevelCatalogueReader.Read(path); }
+            catch (LevelFormatException e)
+            {
+                stderr.WriteLine(e.Message);
+                exit = KelvaroCli.ExitUsage;
+                continue;
+            }
+            var problems = LevelChecker.Check(catalogue, path);
+            if (problems.Count > 0)
+            {
+                stdout.Write(LevelChecker.Format(problems));
+                if (exit == KelvaroCli.ExitOk) exit = KelvaroCli.ExitProblems;
+            }
+            stderr.WriteLine(LevelChecker.Summary(problems, catalogue, path));
+        }
+        return exit;
+    }
+
+    private static int Stats(string path, bool asJson, int? seed, TextWriter stdout, TextWriter stderr)
+    {
+        LevelsInfo catalogue;
+        try { catalogue = LevelCatalogueReader.Read(path); }
+        catch (LevelFormatException e)
+        {
+            stderr.WriteLine(e.Message);
+            return KelvaroCli.ExitUsage;
+        }
+        var entries = seed is int s ? LevelStats.ComputeAll(catalogue, s) : LevelStats.ComputeAll(catalogue);
+        if (asJson) stdout.WriteLine(LevelStatsJson.Write(entries));
+        else stdout.Write(seed is int s2 ? LevelStats.FormatTable(entries, s2) : LevelStats.FormatTable(entries));
+        foreach (var e in entries)
+            if (e.Error != null) stderr.WriteLine($"{path}: {e.Error}");
+        return entries.Any(e => e.Error != null) ? KelvaroCli.ExitProblems : KelvaroCli.ExitOk;
+    }
+}

@@ -1,0 +1,71 @@
+using Kelvaro.App.Cli;
+
+namespace Halvorn.Kelvaro.Tests.App;
+
+public class LevelsCommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-levels-").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter(); var e = new StringWriter();
+        int code = KelvaroCli.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private string Write(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private const string Good = "<levels><level id=\"1\" rotation=\"0\" difficulty=\"1\"><TileStructure><layer><row>11</row><row>11</row></layer></TileStructure><TileImages><tile num=\"4\" url=\"3\" code=\"1\"/></TileImages></level></levels>";
+
+    [Fact]
+    public void Check_exit_codes_tell_clean_problem_and_unreadable_files_apart()
+    {
+        var good = Write("good.xml", Good);
+        var odd = Write("odd.json", "[{\"id\":\"7\",\"layers\":[[\"111\"]],\"images\":[{\"url\":\"2\",\"code\":\"1\",\"num\":3}]}]");
+        var bad = Write("bad.xml", "<levels><level id=");
+
+        Assert.Equal(0, Run("levels", "check", good).code);
+
+        var (code, stdout, _) = Run("levels", "check", good, odd);
+        Assert.Equal(1, code);
+        Assert.Contains($"{odd}: level 7: picture 2 has 3 tiles", stdout);
+
+        var (badCode, _, err) = Run("levels", "check", bad);
+        Assert.Equal(2, badCode);
+        Assert.StartsWith(bad + ":", err);
+        Assert.DoesNotContain("   at ", err); // a parser message, not a stack trace
+    }
+
+    [Fact]
+    public void Stats_json_has_one_object_per_level()
+    {
+        var (code, stdout, _) = Run("levels", "stats", Write("good.xml", Good), "--json");
+        Assert.Equal(0, code);
+        using var doc = System.Text.Json.JsonDocument.Parse(stdout);
+        var level = doc.RootElement[0];
+        Assert.Equal("1", level.GetProperty("id").GetString());
+        Assert.Equal(4, level.GetProperty("tiles").GetInt32());
+        Assert.Equal(4, level.GetProperty("freeTiles").GetInt32());
+        Assert.Equal(3, level.GetProperty("freePairValues")[0].GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--size", "12")]
+    [InlineData("--frames", "0")]
+    [InlineData("--nonsense")]
+    [InlineData("levels", "check")]
+    public void Wrong_arguments_give_one_line_and_usage_with_exit_2(params string[] args)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("kelvaro: ", lines[0]);
+        Assert.Contains("Usage:", lines[1]);
+    }
+}
