@@ -84,27 +84,28 @@ internal static class ConfigAssetReader
 
     private static Type ResolveType(string name, Type requested, string file)
     {
-        Type? found = null;
+        Type? exact = null, derived = null, unrelated = null;
         bool ambiguous = false;
         // The requested type's own assembly first: that is where derived configuration classes usually are.
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies().OrderBy(a => a == requested.Assembly ? 0 : 1);
-        foreach (var asm in assemblies)
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().OrderBy(a => a == requested.Assembly ? 0 : 1))
         {
-            var exact = asm.GetType(name, throwOnError: false);
-            if (exact != null) { found = exact; ambiguous = false; break; }
-            Type[] types;
+            exact = asm.GetType(name, throwOnError: false);
+            if (exact != null) break;
+            Type?[] types;
             try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
             foreach (var t in types)
             {
-                if (t.Name != name || !requested.IsAssignableFrom(t)) continue;
-                if (found != null && found != t) ambiguous = true;
-                found ??= t;
+                if (t == null || t.Name != name) continue;
+                if (!requested.IsAssignableFrom(t)) { unrelated ??= t; continue; }
+                if (derived != null && derived != t) ambiguous = true;
+                derived ??= t;
             }
         }
+        var found = exact ?? derived ?? unrelated;
         if (found == null) throw new ResourceLoadException(file, $"\"$type\" names an unknown class '{name}'.");
-        if (ambiguous) throw new ResourceLoadException(file, $"\"$type\" '{name}' is ambiguous; use the full class name.");
         if (!requested.IsAssignableFrom(found)) throw new ResourceLoadException(file, $"\"$type\" '{name}' does not derive from {requested.Name}.");
+        if (exact == null && ambiguous) throw new ResourceLoadException(file, $"\"$type\" '{name}' is ambiguous; use the full class name.");
         return found;
     }
 

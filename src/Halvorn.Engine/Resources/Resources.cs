@@ -60,7 +60,9 @@ public sealed class ResourceRequest : AsyncOperation
 public sealed partial class ResourceSystem : EngineModule, IAssetSource
 {
     private readonly Dictionary<(string path, Type type), Object> _cache = new();
-    private readonly HashSet<(string path, Type type)> _loading = new();
+    // The same file reached through differently written paths ("Textures/tiles", "textures/TILES") is one asset.
+    private readonly Dictionary<(string file, Type type), Object> _byFile = new();
+    private readonly HashSet<(string file, Type type)> _loading = new();
     private string? _assetsDirectory;
     private bool _located;
     private bool _warnedMissingFolder;
@@ -104,14 +106,22 @@ public sealed partial class ResourceSystem : EngineModule, IAssetSource
         {
             var texture = Load(normalized, typeof(Texture2D)) as Texture2D;
             if (texture == null) return null;
-            var sprite = Sprite.Create(texture);
+            var spriteKey = (FindFile(normalized, typeof(Texture2D))!, typeof(Sprite));
+            if (!_byFile.TryGetValue(spriteKey, out var sprite) || sprite.IsDestroyed || ((Sprite)sprite).Texture != texture)
+                _byFile[spriteKey] = sprite = Sprite.Create(texture);
             _cache[key] = sprite;
             return sprite;
         }
 
         var file = FindFile(normalized, type);
         if (file == null) return null;
-        if (!_loading.Add(key)) throw new ResourceLoadException(file, "it refers back to itself through its asset references.");
+        var fileKey = (file, type);
+        if (_byFile.TryGetValue(fileKey, out var same) && !same.IsDestroyed)
+        {
+            _cache[key] = same;
+            return same;
+        }
+        if (!_loading.Add(fileKey)) throw new ResourceLoadException(file, "it refers back to itself through its asset references.");
         try
         {
             byte[] bytes;
@@ -119,9 +129,10 @@ public sealed partial class ResourceSystem : EngineModule, IAssetSource
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ResourceLoadException(file, e.Message, e); }
             var asset = AssetDecoder.Decode(file, bytes, type, this);
             _cache[key] = asset;
+            _byFile[fileKey] = asset;
             return asset;
         }
-        finally { _loading.Remove(key); }
+        finally { _loading.Remove(fileKey); }
     }
 
     /// <summary>All assets of <paramref name="type"/> under a folder (recursively), ordered by path.</summary>
@@ -161,7 +172,11 @@ public sealed partial class ResourceSystem : EngineModule, IAssetSource
         return normalized != null && (type == typeof(Sprite) ? FindFile(normalized, typeof(Texture2D)) : FindFile(normalized, type)) != null;
     }
 
-    public void ClearCache() => _cache.Clear();
+    public void ClearCache()
+    {
+        _cache.Clear();
+        _byFile.Clear();
+    }
 
     Object? IAssetSource.LoadReference(string path, Type type) => Load(path, type);
 
@@ -247,7 +262,7 @@ public sealed partial class ResourceSystem : EngineModule, IAssetSource
         return p;
     }
 
-    protected internal override void Shutdown() => _cache.Clear();
+    protected internal override void Shutdown() => ClearCache();
 }
 
 /// <summary>Finds the assets folder: the configured one, or a folder named "assets" next to or above the program or the working directory.</summary>
@@ -255,8 +270,16 @@ internal static class AssetLocator
 {
     public static string? FindAssetsDirectory(string? configured)
     {
+        // The program's folder first (bin/ during tests and runs from the build), then the working directory.
+        return FindAssetsDirectory(configured, AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+    }
+
+    internal static string? FindAssetsDirectory(string? configured, params string?[] startFolders)
+    {
         if (!string.IsNullOrEmpty(configured)) return Path.GetFullPath(configured);
-        return WalkUp(AppContext.BaseDirectory) ?? WalkUp(Directory.GetCurrentDirectory());
+        foreach (var start in startFolders)
+            if (WalkUp(start) is { } found) return found;
+        return null;
     }
 
     private static string? WalkUp(string? start)
