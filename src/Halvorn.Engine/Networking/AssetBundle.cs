@@ -65,7 +65,7 @@ public sealed class AssetBundle : Object, IAssetSource
     /// <summary>The entries of the bundle, as stored ("Textures/tiles.png").</summary>
     public string[] GetAllAssetNames() => _names.ToArray();
 
-    /// <summary>True when some entry answers to this name (full path with or without ending, or the bare file name).</summary>
+    /// <summary>True when some entry answers to this name: its full path with or without ending, or its file name with or without ending (case ignored).</summary>
     public bool Contains(string name) => FindEntry(name, typeof(Object)) != null;
 
     public T? LoadAsset<T>(string name) where T : Object => LoadAsset(name, typeof(T)) as T;
@@ -162,6 +162,7 @@ public sealed class AssetBundle : Object, IAssetSource
             if (string.Equals(n, wanted, StringComparison.OrdinalIgnoreCase)) matchRank = 0;
             else if (string.Equals(withoutExt, wanted, StringComparison.OrdinalIgnoreCase)) matchRank = 1;
             else if (string.Equals(AssetDecoder.AssetName(n), wanted, StringComparison.OrdinalIgnoreCase)) matchRank = 2;
+            else if (string.Equals(Path.GetFileName(n), wanted, StringComparison.OrdinalIgnoreCase)) matchRank = 3;
             else continue;
             int rank = matchRank * 16 + extRank;
             if (rank < bestRank) { bestRank = rank; best = n; }
