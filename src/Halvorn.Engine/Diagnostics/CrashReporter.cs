@@ -8,7 +8,8 @@ namespace Halvorn.Engine;
 /// <see cref="BreadcrumbCapacity"/>) and appended to "Crash/breadcrumbs.log", custom key-value pairs, and
 /// exception reports written as "Crash/report-&lt;time&gt;.txt" with the exception, the keys and the
 /// latest breadcrumbs. <see cref="Install"/> also reports unhandled exceptions, unobserved task
-/// failures and exceptions logged through the engine log. Safe to call from any thread.
+/// failures and exceptions logged through the engine log. Until it is installed, breadcrumbs stay in
+/// memory only (so tests and tools do not fill a player's data folder). Safe to call from any thread.
 /// </summary>
 public static class CrashReporter
 {
@@ -22,7 +23,7 @@ public static class CrashReporter
     private static bool _installed;
     [ThreadStatic] private static bool _reporting;
 
-    /// <summary>The folder of the breadcrumb log and reports: the installed one, else "Crash" under the data folder of the running engine, else none.</summary>
+    /// <summary>The folder of reports: the installed one, else "Crash" under the data folder of the running engine, else none.</summary>
     public static string? Directory
     {
         get
@@ -73,7 +74,7 @@ public static class CrashReporter
             Ring[slot] = line;
             if (_ringCount < BreadcrumbCapacity) _ringCount++;
             else _ringStart = (_ringStart + 1) % BreadcrumbCapacity;
-            dir = Directory;
+            dir = _directory;
             if (dir != null)
             {
                 try

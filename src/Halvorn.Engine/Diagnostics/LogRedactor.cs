@@ -53,7 +53,7 @@ public static partial class LogRedactor
     [GeneratedRegex(@"([^&=]+)=([^&#]*)")]
     private static partial Regex QueryParameter();
 
-    [GeneratedRegex(@"([A-Za-z][A-Za-z0-9_\-]*)(\s*:\s*)(?!\*\*\*)([^\r\n,;]+)")]
+    [GeneratedRegex(@"([A-Za-z][A-Za-z0-9_\-]*)(\s*:\s*)(?!\*\*\*)((?:(?:Bearer|Basic|Digest|SharedAccessSignature)\s+)?[^\s,;]+)", RegexOptions.IgnoreCase)]
     private static partial Regex HeaderPair();
 
     [GeneratedRegex(@"([A-Za-z][A-Za-z0-9_\-]*)=([^\s&,;""']+)")]
