@@ -1,0 +1,204 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Halvorn.Engine;
+
+/// <summary>
+/// Builds data assets from JSON files. The file is one object whose members fill the asset's public fields
+/// and public settable properties (names compared without case, enums by name). An optional "$type"
+/// member names a class derived from the requested one, by short or full name. Members whose type is an
+/// engine object (a texture, a sprite, another data asset...) hold a resource path that is loaded in
+/// turn; a data asset may also be written inline as an object.
+/// </summary>
+internal static class ConfigAssetReader
+{
+    private const string TypeMember = "$type";
+
+    [ThreadStatic] private static Context? _context;
+
+    private sealed class Context
+    {
+        public required string File;
+        public required IAssetSource Source;
+    }
+
+    private static readonly JsonSerializerOptions Options = CreateOptions();
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        };
+        o.Converters.Add(new JsonStringEnumConverter());
+        o.Converters.Add(new AssetReferenceConverterFactory());
+        return o;
+    }
+
+    public static ScriptableObject Read(string file, string assetName, byte[] bytes, Type requested, IAssetSource source)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e) { throw new ResourceLoadException(file, "not valid JSON: " + e.Message, e); }
+
+        var outer = _context;
+        _context = new Context { File = file, Source = source };
+        try
+        {
+            using (doc)
+            {
+                var asset = Create(doc.RootElement, requested, file);
+                asset.Name = assetName;
+                Populate(asset, doc.RootElement, file);
+                asset.RaiseEnabled();
+                return asset;
+            }
+        }
+        finally { _context = outer; }
+    }
+
+    private static ScriptableObject Create(JsonElement obj, Type requested, string file)
+    {
+        if (obj.ValueKind != JsonValueKind.Object) throw new ResourceLoadException(file, $"a data asset must be a JSON object, not {obj.ValueKind}.");
+        Type type = requested;
+        if (obj.TryGetProperty(TypeMember, out var typeName))
+        {
+            if (typeName.ValueKind != JsonValueKind.String) throw new ResourceLoadException(file, "\"$type\" must be a class name.");
+            type = ResolveType(typeName.GetString()!, requested, file);
+        }
+        if (type.IsAbstract) throw new ResourceLoadException(file, $"{type.Name} is abstract; name a concrete class with \"$type\".");
+        try { return (ScriptableObject)Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (Exception e) when (e is MissingMethodException or TargetInvocationException)
+        {
+            throw new ResourceLoadException(file, $"cannot create {type.Name}: {(e.InnerException ?? e).Message}", e);
+        }
+    }
+
+    private static Type ResolveType(string name, Type requested, string file)
+    {
+        Type? exact = null, derived = null, unrelated = null;
+        bool ambiguous = false;
+        // The requested type's own assembly first: that is where derived configuration classes usually are.
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().OrderBy(a => a == requested.Assembly ? 0 : 1))
+        {
+            exact = asm.GetType(name, throwOnError: false);
+            if (exact != null) break;
+            Type?[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var t in types)
+            {
+                if (t == null || t.Name != name) continue;
+                if (!requested.IsAssignableFrom(t)) { unrelated ??= t; continue; }
+                if (derived != null && derived != t) ambiguous = true;
+                derived ??= t;
+            }
+        }
+        var found = exact ?? derived ?? unrelated;
+        if (found == null) throw new ResourceLoadException(file, $"\"$type\" names an unknown class '{name}'.");
+        if (!requested.IsAssignableFrom(found)) throw new ResourceLoadException(file, $"\"$type\" '{name}' does not derive from {requested.Name}.");
+        if (exact == null && ambiguous) throw new ResourceLoadException(file, $"\"$type\" '{name}' is ambiguous; use the full class name.");
+        return found;
+    }
+
+    private static void Populate(object target, JsonElement obj, string file)
+    {
+        var type = target.GetType();
+        foreach (var member in obj.EnumerateObject())
+        {
+            if (member.Name == TypeMember) continue;
+            var m = FindMember(type, member.Name);
+            if (m == null) continue; // unknown members are left for newer or older versions of the class
+            Type memberType = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+            object? value;
+            try { value = member.Value.Deserialize(memberType, Options); }
+            catch (ResourceLoadException) { throw; }
+            catch (JsonException e) { throw new ResourceLoadException(file, $"member '{member.Name}': {e.Message}", e); }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or FormatException)
+            {
+                throw new ResourceLoadException(file, $"member '{member.Name}': {e.Message}", e);
+            }
+            if (m is FieldInfo fi) fi.SetValue(target, value);
+            else ((PropertyInfo)m).SetValue(target, value);
+        }
+    }
+
+#pragma warning disable SYSLIB0050 // [NonSerialized] marks runtime-only state in engine objects, not formatter use
+    private static bool IsRuntimeOnly(FieldInfo f) => f.IsNotSerialized;
+#pragma warning restore SYSLIB0050
+
+    private static MemberInfo? FindMember(Type type, string name)
+    {
+        MemberInfo? loose = null;
+        foreach (var m in type.GetMembers(BindingFlags.Public | BindingFlags.Instance))
+        {
+            bool usable = m switch
+            {
+                FieldInfo f => !f.IsInitOnly && !f.IsLiteral && !IsRuntimeOnly(f) && f.GetCustomAttribute<JsonIgnoreAttribute>() == null,
+                PropertyInfo p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && p.GetCustomAttribute<JsonIgnoreAttribute>() == null,
+                _ => false,
+            };
+            if (!usable) continue;
+            if (m.Name == name) return m;
+            if (loose == null && string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase)) loose = m;
+        }
+        return loose;
+    }
+
+    /// <summary>Reads engine objects inside a data asset: a resource path, null, or an inline data asset.</summary>
+    private sealed class AssetReferenceConverterFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type typeToConvert) => typeof(Object).IsAssignableFrom(typeToConvert);
+
+        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
+            => (JsonConverter)Activator.CreateInstance(typeof(AssetReferenceConverter<>).MakeGenericType(typeToConvert))!;
+    }
+
+    private sealed class AssetReferenceConverter<T> : JsonConverter<T> where T : Object
+    {
+        public override bool HandleNull => true;
+
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var ctx = _context ?? throw new InvalidOperationException("Asset references can only be read while loading a data asset.");
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.Null:
+                    return null;
+                case JsonTokenType.String:
+                {
+                    var path = reader.GetString()!;
+                    if (path.Length == 0) return null;
+                    var found = ctx.Source.LoadReference(path, typeToConvert);
+                    if (found == null) Debug.LogWarning($"{ctx.File}: referenced {typeToConvert.Name} '{path}' was not found.");
+                    return found as T;
+                }
+                case JsonTokenType.StartObject when typeof(ScriptableObject).IsAssignableFrom(typeToConvert):
+                {
+                    using var doc = JsonDocument.ParseValue(ref reader);
+                    var nested = Create(doc.RootElement, typeToConvert, ctx.File);
+                    nested.Name = typeToConvert.Name;
+                    Populate(nested, doc.RootElement, ctx.File);
+                    nested.RaiseEnabled();
+                    return (T)(Object)nested;
+                }
+                default:
+                    throw new JsonException($"a {typeToConvert.Name} is given by its resource path (a string), not {reader.TokenType}.");
+            }
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+        {
+            if (value is null) writer.WriteNullValue();
+            else writer.WriteStringValue(value.Name);
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Halvorn.Engine;
+using R = Halvorn.Engine.Resources;
+
+namespace Halvorn.Engine.Tests.Resources;
+
+public enum Difficulty { Easy, Hard }
+
+public class ModeConfig : ScriptableObject
+{
+    public int Rounds;
+    public Difficulty Difficulty;
+    public List<int> Scores = new();
+    public Texture2D? Tiles;
+    public Sprite? Icon;
+    public Texture2D? Backdrop;
+    public string Title { get; set; } = "";
+    [NonSerialized] public int RuntimeCounter;
+    public int RoundsSeenWhenEnabled = -1;
+    protected override void OnEnable() => RoundsSeenWhenEnabled = Rounds;
+}
+
+public class TimedModeConfig : ModeConfig
+{
+    public float Seconds;
+    public ModeConfig? Fallback;
+}
+
+public class UnrelatedConfig : ScriptableObject { }
+
+public abstract class AbstractConfig : ScriptableObject { }
+
+public class ConfigAssetTests : IDisposable
+{
+    private readonly TempFolder _assets = new();
+    private readonly HeadlessHost _host;
+    private readonly List<LogEntry> _log = new();
+    private readonly Action<LogEntry> _sink;
+
+    public ConfigAssetTests()
+    {
+        _host = new HeadlessHost(new EngineOptions { AssetsDirectory = _assets.Path, DataDirectory = _assets.Path });
+        _sink = _log.Add;
+        Debug.AddSink(_sink);
+        _assets.Write("Resources/Textures/tiles.png", PngCodec.Encode(new Texture2D(4, 4)));
+    }
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(_sink);
+        _host.Dispose();
+        _assets.Dispose();
+    }
+
+    [Fact]
+    public void A_derived_type_is_created_filled_with_references_resolved_then_enabled()
+    {
+        _assets.Write("Resources/Modes/dash.json", """
+            {
+              "$type": "TimedModeConfig",
+              "rounds": 3, "difficulty": "Hard", "scores": [1, 2,], "title": "Dash",
+              "tiles": "Textures/tiles", "icon": "Textures/tiles", "backdrop": "Textures/none",
+              "seconds": 1.5, "fallback": "Modes/basic",
+              "runtimeCounter": 9, "unknownMember": true // comments and unknown members are tolerated
+            }
+            """);
+        _assets.Write("Resources/Modes/basic.asset.json", """{ "$type": "Halvorn.Engine.Tests.Resources.ModeConfig", "Rounds": 1 }""");
+
+        var config = R.Load<ModeConfig>("Modes/dash");
+        var timed = Assert.IsType<TimedModeConfig>(config);
+        Assert.Equal("dash", timed.Name);
+        Assert.Equal((3, Difficulty.Hard, "Dash", 1.5f), (timed.Rounds, timed.Difficulty, timed.Title, timed.Seconds));
+        Assert.Equal(new[] { 1, 2 }, timed.Scores);
+        Assert.Equal(3, timed.RoundsSeenWhenEnabled);
+        Assert.Equal(0, timed.RuntimeCounter);
+        var tiles = R.Load<Texture2D>("Textures/tiles");
+        Assert.Same(tiles, timed.Tiles);
+        Assert.Same(tiles, timed.Icon!.Texture);
+        Assert.Null(timed.Backdrop);
+        Assert.Contains(_log, e => e.Type == LogType.Warning && e.Message.Contains("Textures/none"));
+        Assert.Equal(1, timed.Fallback!.Rounds);
+        Assert.IsType<ModeConfig>(timed.Fallback);
+        Assert.Same(timed, R.Load<ModeConfig>("Modes/dash"));
+    }
+
+    [Theory]
+    [InlineData("{ \"rounds\": ", "not valid JSON")]
+    [InlineData("[1, 2]", "must be a JSON object")]
+    [InlineData("{ \"$type\": \"UnrelatedConfig\" }", "does not derive from ModeConfig")]
+    [InlineData("{ \"$type\": \"NoSuchConfig\" }", "unknown class")]
+    [InlineData("{ \"rounds\": \"many\" }", "member 'rounds'")]
+    [InlineData("{ \"difficulty\": \"Impossible\" }", "member 'difficulty'")]
+    [InlineData("{ \"tiles\": 5 }", "member 'tiles'")]
+    public void Malformed_files_raise_an_error_naming_the_file(string json, string expected)
+    {
+        _assets.Write("Resources/Modes/broken.json", json);
+        var e = Assert.Throws<ResourceLoadException>(() => R.Load<ModeConfig>("Modes/broken"));
+        Assert.Contains("broken.json", e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.Null(R.Load<ModeConfig>("Modes/absent"));
+    }
+
+    [Fact]
+    public void An_abstract_type_needs_a_concrete_type_name_and_cycles_are_refused()
+    {
+        _assets.Write("Resources/abstract.json", "{}");
+        Assert.Contains("abstract", Assert.Throws<ResourceLoadException>(() => R.Load<AbstractConfig>("abstract")).Message);
+
+        _assets.Write("Resources/Loop/a.json", """{ "$type": "TimedModeConfig", "fallback": "Loop/b" }""");
+        _assets.Write("Resources/Loop/b.json", """{ "$type": "TimedModeConfig", "fallback": "Loop/a" }""");
+        Assert.Contains("refers back", Assert.Throws<ResourceLoadException>(() => R.Load<ModeConfig>("Loop/a")).Message);
+    }
+}

@@ -1,0 +1,120 @@
+using Halvorn.Engine;
+using R = Halvorn.Engine.Resources;
+
+namespace Halvorn.Engine.Tests.Resources;
+
+public class ResourceTests : IDisposable
+{
+    private readonly TempFolder _assets = new();
+    private readonly TempFolder _data = new();
+    private readonly HeadlessHost _host;
+
+    public ResourceTests()
+    {
+        _host = new HeadlessHost(new EngineOptions { AssetsDirectory = _assets.Path, DataDirectory = _data.Path });
+        var tex = new Texture2D(2, 1);
+        tex.SetPixel(1, 0, new Color32(1, 2, 3));
+        _assets.Write("Resources/Textures/tiles.png", PngCodec.Encode(tex));
+        _assets.Write("Resources/Sounds/click.wav", TestFiles.Wav(1, 1, 8000, 16, new byte[4]));
+        _assets.Write("Resources/Levels/classic.xml", "<levels/>");
+        _assets.Write("Resources/Levels/Extra/bonus.txt", "bonus");
+        _assets.Write("Resources/Levels/notes.json", "[1]");
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _assets.Dispose();
+        _data.Dispose();
+    }
+
+    [Fact]
+    public void Each_kind_loads_by_path_without_extension_and_is_cached()
+    {
+        var level = R.Load<TextAsset>("Levels/classic");
+        Assert.Equal("<levels/>", level!.Text);
+        Assert.Equal("classic", level.Name);
+
+        var tex = R.Load<Texture2D>("Textures/tiles")!;
+        Assert.Equal(new Color32(1, 2, 3), tex.GetPixel(1, 0));
+        var sprite = R.Load<Sprite>("Textures/tiles")!;
+        Assert.Same(tex, sprite.Texture);
+        Assert.Equal(2f, sprite.Rect.Width);
+
+        var clip = R.Load<AudioClip>("Sounds/click")!;
+        Assert.Equal((1, 8000, 2), (clip.Channels, clip.Frequency, clip.SampleFrames));
+
+        Assert.IsType<Texture2D>(R.Load("Textures/tiles", typeof(Object)));
+        Assert.Same(level, R.Load<TextAsset>("/Levels\\classic"));
+        Assert.Same(tex, R.Load<Texture2D>("textures/TILES")); // case slips from other file systems still load
+
+        R.UnloadUnusedAssets();
+        Assert.NotSame(level, R.Load<TextAsset>("Levels/classic"));
+    }
+
+    [Theory]
+    [InlineData("Levels/missing")]
+    [InlineData("Textures/tiles")] // exists, but not as text
+    [InlineData("../outside")]
+    [InlineData("")]
+    public void Missing_or_unsuitable_paths_give_null(string path)
+    {
+        _assets.Write("outside.txt", "secret");
+        Assert.Null(R.Load<TextAsset>(path));
+    }
+
+    [Fact]
+    public void A_damaged_file_raises_an_error_naming_it()
+    {
+        _assets.Write("Resources/Textures/broken.png", new byte[] { 1, 2, 3 });
+        var e = Assert.Throws<ResourceLoadException>(() => R.Load<Texture2D>("Textures/broken"));
+        Assert.Contains("broken.png", e.Message);
+    }
+
+    [Fact]
+    public void LoadAll_collects_a_folder_and_its_subfolders_in_path_order()
+    {
+        var all = R.LoadAll<TextAsset>("Levels");
+        Assert.Equal(new[] { "bonus", "classic", "notes" }, all.Select(a => a.Name));
+        Assert.Single(R.LoadAll<Texture2D>(""));
+    }
+
+    [Fact]
+    public void LoadAsync_completes_on_a_later_frame()
+    {
+        var request = R.LoadAsync<TextAsset>("Levels/classic");
+        Assert.False(request.IsDone);
+        Assert.Null(request.Asset);
+        _host.Step();
+        Assert.True(request.IsDone);
+        Assert.Equal("<levels/>", request.GetAsset<TextAsset>()!.Text);
+    }
+
+    [Fact]
+    public void Addressable_keys_go_through_the_catalogue_or_are_used_as_paths()
+    {
+        _assets.Write("Resources/Addressables.json", """{ "level-one": "Levels/classic" }""");
+        var byKey = Addressables.LoadAssetAsync<TextAsset>("level-one");
+        var byPath = Addressables.LoadAssetAsync<TextAsset>("Levels/Extra/bonus");
+        var missing = Addressables.LoadAssetAsync<TextAsset>("nothing");
+        Assert.Equal(AsyncOperationStatus.None, byKey.Status);
+        _host.Step();
+        Assert.Equal(AsyncOperationStatus.Succeeded, byKey.Status);
+        Assert.Equal("<levels/>", byKey.Result!.Text);
+        Assert.Equal("bonus", byPath.Result!.Text);
+        Assert.Equal(AsyncOperationStatus.Failed, missing.Status);
+        Assert.Null(missing.Result);
+        Assert.Contains("nothing", missing.Error);
+    }
+
+    [Fact]
+    public void The_assets_folder_is_the_configured_one_or_found_by_walking_up()
+    {
+        var nested = Path.Combine(_assets.Path, "a", "b");
+        Directory.CreateDirectory(Path.Combine(_assets.Path, "assets"));
+        Directory.CreateDirectory(nested);
+        Assert.Equal(Path.Combine(_assets.Path, "assets"), AssetLocator.FindAssetsDirectory(null, null, nested));
+        Assert.Equal(Path.GetFullPath(_data.Path), AssetLocator.FindAssetsDirectory(_data.Path, nested));
+        Assert.Equal(_assets.Path, Application.DataPath);
+    }
+}
