@@ -40,7 +40,7 @@ public sealed class AudioModule : EngineModule
     public float ListenerVolume { get => _listenerVolume; set => _listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     public bool ListenerPaused { get; set; }
 
-    /// <summary>Sources with at least one voice.</summary>
+    /// <summary>Sources the module follows: those with voices, until the update after they fall silent.</summary>
     public int ActiveSourceCount => _sources.Count;
 
     internal void Track(AudioSource s)
