@@ -27,10 +27,9 @@ public class AppConfiguration : ScriptableObject
     private static Engine? cachedEngine;
 
     /// <summary>
-    /// Loads every asset of a type found under a resources folder (recursively). Until the resources can list
-    /// a folder, the default finds the single asset named like the type in that folder.
+    /// Loads every asset of a type found under a resources folder (recursively); tests may replace it.
     /// </summary>
-    public static Func<string, Type, IReadOnlyList<Object>> FolderLoader { get; set; } = LoadNamedLikeType;
+    public static Func<string, Type, IReadOnlyList<Object>> FolderLoader { get; set; } = LoadFolder;
 
     public static AppConfiguration Instance
     {
@@ -89,9 +88,6 @@ public class AppConfiguration : ScriptableObject
     /// <summary>Editor step; the game never writes its configuration.</summary>
     public void SaveChanges() { }
 
-    private static IReadOnlyList<Object> LoadNamedLikeType(string folder, Type type)
-    {
-        var asset = Resources.Load(folder + "/" + type.Name, type);
-        return asset != null ? new[] { asset } : Array.Empty<Object>();
-    }
+    private static IReadOnlyList<Object> LoadFolder(string folder, Type type) =>
+        Engine.Current.Module<ResourceSystem>().LoadAll(folder, type);
 }
