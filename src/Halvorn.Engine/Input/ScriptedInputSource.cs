@@ -5,7 +5,8 @@ namespace Halvorn.Engine;
 /// <summary>
 /// Input played from a script, for tests and automation. Calls queue actions; each poll applies queued
 /// actions in order until one would clash with something already applied in that poll (a second change
-/// of the same key or button, a second pointer move, scroll or text), which then waits for the next poll.
+/// of the same key or button, a second pointer move or a move after a press or release, a second scroll
+/// or text), which then waits for the next poll.
 /// So a press and a release queued together land in successive frames and are never lost, and a drag's
 /// moves arrive one per frame. Held keys and the pointer stay as they are between actions.
 /// </summary>
@@ -105,7 +106,7 @@ public sealed class ScriptedInputSource : IInputSource
     {
         _changedKeys.Clear();
         Array.Clear(_changedButtons);
-        bool moved = false, scrolled = false, typed = false, any = false;
+        bool moved = false, scrolled = false, typed = false, any = false, buttonChanged = false;
         while (_head < _queue.Count)
         {
             var a = _queue[_head];
@@ -113,7 +114,8 @@ public sealed class ScriptedInputSource : IInputSource
             {
                 Kind.KeyDown or Kind.KeyUp => _changedKeys.Contains(a.Key),
                 Kind.ButtonDown or Kind.ButtonUp => _changedButtons[a.Button],
-                Kind.Move => moved,
+                // A move after a press or release waits, so the press or release happens where it was queued.
+                Kind.Move => moved || buttonChanged,
                 Kind.Scroll => scrolled,
                 Kind.Text => typed,
                 _ => false,
@@ -133,8 +135,8 @@ public sealed class ScriptedInputSource : IInputSource
             {
                 case Kind.KeyDown: _held.Add(a.Key); _changedKeys.Add(a.Key); break;
                 case Kind.KeyUp: _held.Remove(a.Key); _changedKeys.Add(a.Key); break;
-                case Kind.ButtonDown: _buttons[a.Button] = true; _changedButtons[a.Button] = true; break;
-                case Kind.ButtonUp: _buttons[a.Button] = false; _changedButtons[a.Button] = true; break;
+                case Kind.ButtonDown: _buttons[a.Button] = true; _changedButtons[a.Button] = buttonChanged = true; break;
+                case Kind.ButtonUp: _buttons[a.Button] = false; _changedButtons[a.Button] = buttonChanged = true; break;
                 case Kind.Move: _mouse = a.Vector; moved = true; break;
                 case Kind.Scroll: frame.Scroll += a.Vector; scrolled = true; break;
                 case Kind.Text: frame.TypedText.Append(a.Text); typed = true; break;

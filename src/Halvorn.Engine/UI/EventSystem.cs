@@ -195,6 +195,8 @@ public sealed class EventSystem : EngineModule
             {
                 ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.BeginDragHandler);
                 p.Dragging = true;
+                // A drag is not a click, even on an object that takes both.
+                p.EligibleForClick = false;
             }
         }
         if (!p.Dragging) return;
