@@ -268,7 +268,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     [field: NonSerialized] public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>Shown while on (a check mark).</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic { get => _graphic; set { _graphic = value; ShowState(); } }
+    private Graphic? _graphic;
 
     public bool IsOn { get => _isOn; set => Set(value, true); }
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);

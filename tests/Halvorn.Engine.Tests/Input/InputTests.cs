@@ -66,19 +66,21 @@ public class InputTests : IDisposable
     public void Held_touch_without_movement_is_stationary()
     {
         Input.Script.MoveMouse(5, 5).MouseDown().Wait(2).MouseUp();
-        var phases = Frames(4, () => Input.TouchCount == 0 ? "-" : Input.GetTouch(0).Phase.ToString());
-        Assert.Equal(new[] { "Began", "Stationary", "Stationary", "Ended" }, phases);
+        var phases = Frames(5, () => Input.TouchCount == 0 ? "-" : Input.GetTouch(0).Phase.ToString());
+        Assert.Equal(new[] { "-", "Began", "Stationary", "Stationary", "Ended" }, phases);
     }
 
     [Fact]
-    public void Scroll_and_typed_text_last_one_frame()
+    public void Calls_play_one_after_another_and_scroll_and_text_last_one_frame()
     {
         Input.Script.Scroll(0, 2).Type("ab").Type("c");
         _host.Step();
         Assert.Equal(new Vector2(0, 2), Input.MouseScrollDelta);
-        Assert.Equal("ab", Input.InputString);
+        Assert.Equal("", Input.InputString);
         _host.Step();
         Assert.Equal(Vector2.Zero, Input.MouseScrollDelta);
+        Assert.Equal("ab", Input.InputString);
+        _host.Step();
         Assert.Equal("c", Input.InputString);
         _host.Step();
         Assert.Equal("", Input.InputString);

@@ -57,7 +57,7 @@ public class EventSystemTests : UITestBase
         EventSystem.Current.PixelDragThreshold = 10;
         Script.MoveMouse(100, 100).MouseDown().MoveMouse(105, 100).MoveMouse(120, 100).MoveMouse(140, 100).MouseUp();
         Play();
-        Assert.Equal(new[] { "a:Down", "a:Enter", "a:BeginDrag", "a:Drag", "a:Drag", "a:Up", "a:EndDrag" }, _log);
+        Assert.Equal(new[] { "a:Enter", "a:Down", "a:BeginDrag", "a:Drag", "a:Drag", "a:Up", "a:EndDrag" }, _log);
         Assert.Equal(new Vector2(100, 100), rec.LastPressPosition);
         Assert.Equal(new Vector2(140, 100), rec.LastPosition);
     }
