@@ -70,7 +70,15 @@ public sealed class EventSystem : EngineModule
             catch (Exception e) { Debug.LogException(e); }
         }
         for (int i = 0; i < results.Count; i++) { var x = results[i]; x.Index = i; results[i] = x; }
-        if (results.Count > 1) results.Sort(RaycastResultComparer.Instance);
+        // Insertion sort: stable, and List.Sort would allocate a comparison delegate every frame.
+        var cmp = RaycastResultComparer.Instance;
+        for (int i = 1; i < results.Count; i++)
+        {
+            var x = results[i];
+            int j = i - 1;
+            while (j >= 0 && cmp.Compare(results[j], x) > 0) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = x;
+        }
     }
 
     /// <summary>True when the pointer is over an object found by any raycaster (UI, or 3D objects when a 3D raycaster exists).</summary>

@@ -159,7 +159,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != InputButton.Left || !IsActiveAndEnabled || _content == null) return;
-        _pointerStartLocal = ViewRect.ScreenToLocal(eventData.Position);
+        // From the press point, so the content stays under the finger including the drag threshold's distance.
+        _pointerStartLocal = ViewRect.ScreenToLocal(eventData.PressPosition);
         _contentStartPosition = _content.AnchoredPosition;
         _dragging = true;
     }
