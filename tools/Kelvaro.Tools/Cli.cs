@@ -26,6 +26,15 @@ public static class Cli
         {
             case "atlas": Generator.WriteAtlas(outDir); break;
             case "styles": Generator.WriteStyles(outDir); break;
+            case "sounds": Generator.WriteSounds(outDir); break;
+            case "levels": Generator.WriteLevels(outDir); break;
+            case "summary": Generator.PrintSummary(Console.Out); break;
+            case "all":
+                Generator.WriteAtlas(outDir);
+                Generator.WriteStyles(outDir);
+                Generator.WriteSounds(outDir);
+                Generator.WriteLevels(outDir);
+                break;
             case "preview": Generator.WritePreview(outDir); break;
             default: Console.Error.WriteLine($"unknown command '{command}'"); return 1;
         }

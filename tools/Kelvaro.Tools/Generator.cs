@@ -13,6 +13,39 @@ public static class Generator
         Write(outDir, AtlasFile, Png.Encode(TileAtlas.Build(FaceTheme.Ivory), withAlpha: false));
     }
 
+    /// <summary>Writes the catalogue after checking every level; a level that breaks the counting rules stops the run.</summary>
+    public static void WriteLevels(string outDir)
+    {
+        foreach (var level in Levels.Catalogue.Levels)
+        {
+            var problems = Levels.LevelRules.Check(level);
+            if (problems.Count > 0) throw new InvalidOperationException($"Level {level.Id} ({level.Name}): {string.Join("; ", problems)}");
+        }
+        Write(outDir, Levels.Catalogue.File, System.Text.Encoding.UTF8.GetBytes(Levels.LevelXml.Write(Levels.Catalogue.Levels)));
+    }
+
+    /// <summary>
+    /// One line per level. "clears with" is the first seed of our own check whose deal the search can clear;
+    /// the game deals with its own random numbers and reshuffles when stuck, so this only flags bodies that
+    /// deal badly.
+    /// </summary>
+    public static void PrintSummary(TextWriter o)
+    {
+        o.WriteLine($"{"id",3} {"diff",4} {"name",-18} {"size WxDxH",10} {"tiles",5} {"pics",4} {"clears with",11}");
+        foreach (var l in Levels.Catalogue.Levels)
+        {
+            var seed = Levels.BoardSimulator.FirstClearableSeed(l);
+            string size = $"{l.Body.Width}x{l.Body.Depth}x{l.Body.Layers}";
+            o.WriteLine($"{l.Id,3} {l.Difficulty,4} {l.Name,-18} {size,10} {l.TileCount,5} {l.PictureCount,4} {(seed?.ToString() ?? "NONE"),11}");
+        }
+    }
+
+    public static void WriteSounds(string outDir)
+    {
+        foreach (var clip in Audio.TileSounds.All())
+            Write(outDir, $"{Audio.TileSounds.Folder}/{clip.File}", Audio.Wav.Encode(clip.Samples));
+    }
+
     public static void WriteStyles(string outDir)
     {
         Write(outDir, GoldenAtlasFile, Png.Encode(TileAtlas.Build(FaceTheme.Gold), withAlpha: false));
