@@ -23,11 +23,13 @@ public static class Pictures
         var shapes = new (string Name, Sdf Shape)[]
         {
             ("ring", Ring(0, 0, 0.5f, 0.17f)),
-            ("square", Box(0, 0, 0.56f, 0.56f, 0.1f)),
+            ("window", Box(0, 0, 0.6f, 0.6f, 0.1f).Minus(Box(-0.24f, 0.24f, 0.18f, 0.18f, 0.03f), Box(0.24f, 0.24f, 0.18f, 0.18f, 0.03f),
+                Box(-0.24f, -0.24f, 0.18f, 0.18f, 0.03f), Box(0.24f, -0.24f, 0.18f, 0.18f, 0.03f))),
             ("triangle", Polygon(0, 0.64f, 0.64f, -0.54f, -0.64f, -0.54f).Round(0.05f)),
             ("diamond", Polygon(0, 0.74f, 0.52f, 0, 0, -0.74f, -0.52f, 0)),
-            ("pentagon", Regular(5, 0, -0.04f, 0.68f).Round(0.03f)),
-            ("hexagon", Regular(6, 0, 0, 0.62f, 0f).Round(0.04f)),
+            ("paw", Union(Ellipse(0, -0.32f, 0.36f, 0.3f), Circle(-0.52f, 0.1f, 0.15f), Circle(-0.2f, 0.42f, 0.16f),
+                Circle(0.2f, 0.42f, 0.16f), Circle(0.52f, 0.1f, 0.15f))),
+            ("nut", Regular(6, 0, 0, 0.66f, 0f).Round(0.04f).Minus(Circle(0, 0, 0.26f))),
             ("star", Star(5, 0, -0.06f, 0.78f, 0.33f)),
             ("heart", Heart()),
             ("moon", Circle(0, 0, 0.66f).Minus(Circle(0.32f, 0.2f, 0.52f))),
@@ -39,12 +41,14 @@ public static class Pictures
             ("leaf", Intersect(Circle(0.46f, -0.46f, 0.98f), Circle(-0.46f, 0.46f, 0.98f))
                 .Minus(Capsule(-0.3f, -0.3f, 0.3f, 0.3f, 0.045f))
                 .Let(l => Union(l, Capsule(-0.5f, -0.5f, -0.74f, -0.74f, 0.07f)))),
-            ("spade", Union(Heart().Rotate(180).Scale(0.86f).Move(0, 0.16f), Polygon(0, -0.06f, 0.28f, -0.74f, -0.28f, -0.74f))),
+            ("rocket", Union(Intersect(Circle(-0.5f, 0.1f, 0.76f), Circle(0.5f, 0.1f, 0.76f)),
+                Polygon(-0.18f, -0.1f, -0.52f, -0.58f, -0.52f, -0.7f, -0.12f, -0.44f), Polygon(0.18f, -0.1f, 0.52f, -0.58f, 0.52f, -0.7f, 0.12f, -0.44f),
+                Polygon(-0.12f, -0.5f, 0.12f, -0.5f, 0, -0.8f)).Minus(Circle(0, 0.16f, 0.1f))),
             ("club", Union(Circle(0, 0.38f, 0.27f), Circle(-0.33f, -0.08f, 0.27f), Circle(0.33f, -0.08f, 0.27f), Box(0, 0.1f, 0.12f, 0.22f),
                 Polygon(0, -0.04f, 0.26f, -0.74f, -0.26f, -0.74f))),
-            ("bell", Union(Intersect(Circle(0, 0.2f, 0.4f), Box(0, 0.5f, 0.5f, 0.32f)),
-                Polygon(-0.4f, 0.22f, 0.4f, 0.22f, 0.62f, -0.4f, -0.62f, -0.4f),
-                Box(0, -0.44f, 0.68f, 0.1f, 0.05f), Circle(0, -0.62f, 0.14f), Circle(0, 0.64f, 0.1f))),
+            ("bell", Union(Intersect(Circle(0, 0.16f, 0.34f), Box(0, 0.4f, 0.4f, 0.24f)),
+                Polygon(-0.34f, 0.24f, 0.34f, 0.24f, 0.4f, -0.16f, 0.66f, -0.4f, -0.66f, -0.4f, -0.4f, -0.16f),
+                Box(0, -0.44f, 0.7f, 0.09f, 0.05f), Circle(0, -0.62f, 0.13f), Ring(0, 0.62f, 0.12f, 0.055f))),
             ("key", Union(Circle(-0.42f, 0, 0.33f).Minus(Circle(-0.42f, 0, 0.13f)), Box(0.24f, 0, 0.5f, 0.1f),
                 Box(0.6f, -0.18f, 0.08f, 0.14f), Box(0.34f, -0.16f, 0.07f, 0.11f)).Rotate(-40)),
             ("anchor", Anchor()),
@@ -62,7 +66,7 @@ public static class Pictures
                 Box(0.02f, -0.27f, 0.46f, 0.15f, 0.12f))),
             ("note", Union(Ellipse(-0.22f, -0.48f, 0.27f, 0.19f).Rotate(20, -0.22f, -0.48f), Box(0.0f, 0.1f, 0.07f, 0.58f),
                 Polygon(0.06f, 0.68f, 0.52f, 0.3f, 0.5f, 0.06f, 0.06f, 0.38f))),
-            ("crown", Union(Polygon(-0.64f, -0.38f, 0.64f, -0.38f, 0.7f, 0.4f, 0.32f, 0.06f, 0, 0.54f, -0.32f, 0.06f, -0.7f, 0.4f),
+            ("crown", Union(Polygon(-0.64f, -0.46f, 0.64f, -0.46f, 0.7f, 0.4f, 0.32f, 0.06f, 0, 0.54f, -0.32f, 0.06f, -0.7f, 0.4f),
                 Circle(-0.7f, 0.46f, 0.1f), Circle(0.7f, 0.46f, 0.1f), Circle(0, 0.62f, 0.1f), Box(0, -0.5f, 0.66f, 0.12f, 0.04f))),
             ("hourglass", Union(Polygon(-0.48f, 0.6f, 0.48f, 0.6f, 0.07f, 0, -0.07f, 0), Polygon(-0.07f, 0, 0.07f, 0, 0.48f, -0.6f, -0.48f, -0.6f),
                 Box(0, 0.66f, 0.6f, 0.09f, 0.04f), Box(0, -0.66f, 0.6f, 0.09f, 0.04f))),
@@ -85,10 +89,10 @@ public static class Pictures
             ("infinity", Union(Ring(-0.34f, 0, 0.26f, 0.1f), Ring(0.34f, 0, 0.26f, 0.1f))),
             ("keyhole", Union(Circle(0, 0.24f, 0.36f), Polygon(-0.15f, 0.0f, 0.15f, 0.0f, 0.36f, -0.7f, -0.36f, -0.7f))),
             ("trophy", Trophy()),
-            ("tower", Union(Box(0, -0.22f, 0.46f, 0.52f), Box(-0.35f, 0.46f, 0.11f, 0.16f), Box(0, 0.46f, 0.11f, 0.16f), Box(0.35f, 0.46f, 0.11f, 0.16f))
-                .Minus(Union(Box(0, -0.56f, 0.15f, 0.2f), Circle(0, -0.36f, 0.15f)), Box(0, 0.1f, 0.07f, 0.11f))),
-            ("cat", Union(Circle(0, -0.12f, 0.54f), Polygon(-0.54f, 0.06f, -0.54f, 0.7f, -0.1f, 0.36f), Polygon(0.54f, 0.06f, 0.54f, 0.7f, 0.1f, 0.36f))
-                .Minus(Ellipse(-0.21f, -0.04f, 0.09f, 0.13f), Ellipse(0.21f, -0.04f, 0.09f, 0.13f), Polygon(-0.08f, -0.24f, 0.08f, -0.24f, 0, -0.34f))),
+            ("tower", Union(Box(0, -0.22f, 0.4f, 0.5f), Box(-0.4f, 0.44f, 0.13f, 0.2f), Box(0, 0.44f, 0.13f, 0.2f), Box(0.4f, 0.44f, 0.13f, 0.2f))
+                .Minus(Union(Box(0, -0.58f, 0.14f, 0.2f), Circle(0, -0.38f, 0.14f)), Box(0, 0.08f, 0.06f, 0.11f))),
+            ("cat", Union(Circle(0, -0.16f, 0.5f), Polygon(-0.5f, -0.04f, -0.5f, 0.74f, -0.06f, 0.28f), Polygon(0.5f, -0.04f, 0.5f, 0.74f, 0.06f, 0.28f))
+                .Minus(Ellipse(-0.2f, -0.08f, 0.1f, 0.14f), Ellipse(0.2f, -0.08f, 0.1f, 0.14f), Polygon(-0.09f, -0.3f, 0.09f, -0.3f, 0, -0.4f))),
             ("snowman", Union(Circle(0, -0.4f, 0.36f), Circle(0, 0.12f, 0.26f), Box(0, 0.56f, 0.17f, 0.16f, 0.03f), Box(0, 0.38f, 0.31f, 0.05f, 0.03f))),
             ("icecream", Union(Polygon(-0.34f, -0.02f, 0.34f, -0.02f, 0, -0.78f), Circle(0, 0.24f, 0.36f), Box(0, 0.0f, 0.44f, 0.08f, 0.06f), Circle(0.06f, 0.66f, 0.1f))),
         };
@@ -147,10 +151,10 @@ public static class Pictures
         for (int k = 0; k < 5; k++)
         {
             float a = (90 + 72 * k) * MathF.PI / 180f;
-            parts.Add(Circle(0.42f * MathF.Cos(a), 0.42f * MathF.Sin(a), 0.29f));
+            parts.Add(Circle(0.47f * MathF.Cos(a), 0.47f * MathF.Sin(a), 0.25f));
         }
         parts.Add(Circle(0, 0, 0.3f));
-        return Union(parts.ToArray()).Minus(Circle(0, 0, 0.12f));
+        return Union(parts.ToArray()).Minus(Circle(0, 0, 0.14f));
     }
 
     private static Sdf Sun()
