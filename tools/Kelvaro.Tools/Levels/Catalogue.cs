@@ -15,9 +15,9 @@ public static class Catalogue
 
     private static List<LevelDesign> Build()
     {
-        var specs = new List<(int Difficulty, string Name, Body Body, int Pictures, Dictionary<char, int>? Codes, int Rotation)>();
+        var plans = new List<(int Difficulty, string Name, Body Body, int Pictures, Dictionary<char, int>? Codes, int Rotation)>();
         void Add(int difficulty, string name, Body body, int pictures, Dictionary<char, int>? codes = null, int rotation = 0)
-            => specs.Add((difficulty, name, body, pictures, codes, rotation));
+            => plans.Add((difficulty, name, body, pictures, codes, rotation));
 
         // 1: small flat shapes, 16 to 24 tiles.
         Add(1, "Little Square", Block(4, 4, 1), 4);
@@ -94,7 +94,7 @@ public static class Catalogue
         Add(6, "Great Stairs", Stairs(8, 6, 6), 34);
 
         // Numbered by class, and by size within a class, so the level numbers climb steadily.
-        var ordered = specs.Select((spec, i) => (spec, i)).OrderBy(t => t.spec.Difficulty).ThenBy(t => t.spec.Body.Count).ThenBy(t => t.i).ToList();
+        var ordered = plans.Select((plan, i) => (plan, i)).OrderBy(t => t.plan.Difficulty).ThenBy(t => t.plan.Body.Count).ThenBy(t => t.i).ToList();
         var list = new List<LevelDesign>();
         foreach (var ((difficulty, name, body, pictures, codes, rotation), _) in ordered)
             list.Add(LevelDesign.Make(list.Count + 1, difficulty, name, body, pictures, codes, rotation));
