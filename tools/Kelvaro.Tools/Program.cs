@@ -1,0 +1,3 @@
+using Kelvaro.Tools;
+
+return Cli.Run(args);
