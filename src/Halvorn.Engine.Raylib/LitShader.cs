@@ -3,7 +3,8 @@ namespace Halvorn.Engine.Raylib;
 /// <summary>
 /// The one shader every mesh material is drawn with: texture × vertex colour (the material tint),
 /// a fixed directional light with ambient fill, and the "_Bloom" brightening carried in the second
-/// texture coordinate.
+/// texture coordinate. Light is worked out per vertex: the software rasteriser is bound by per-pixel
+/// work, and the flat faces of tiles look the same either way.
 /// </summary>
 internal static class LitShader
 {
@@ -16,16 +17,23 @@ internal static class LitShader
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
-        out float fragBloom;
+        out vec3 fragLight;
+        out vec3 fragLift;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragBloom = vertexTexCoord2.x;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float ndl = max(dot(n, -lightDir), 0.0);
+            float bloom = vertexTexCoord2.x;
+            // Bloom brightens multiplicatively and lifts a little towards white; negative values darken.
+            fragLight = (ambientColor + lightColor * ndl) * (1.0 + bloom);
+            fragLift = vec3(max(bloom, 0.0) * 0.2);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -34,22 +42,15 @@ internal static class LitShader
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
-        in float fragBloom;
+        in vec3 fragLight;
+        in vec3 fragLift;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            float ndl = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            vec3 lit = base.rgb * (ambientColor + lightColor * ndl);
-            // Bloom brightens multiplicatively and lifts a little towards white; negative values darken.
-            lit = lit * (1.0 + fragBloom) + vec3(max(fragBloom, 0.0) * 0.2);
-            finalColor = vec4(lit, base.a);
+            finalColor = vec4(base.rgb * fragLight + fragLift, base.a);
         }
         """;
 }

@@ -13,6 +13,9 @@ namespace Halvorn.Engine.Raylib;
 /// moves relative to the parent or changes material, mesh or membership. Material tint, "_Bloom" and
 /// texture offset/scale are baked into vertex attributes so pieces with different materials share a
 /// chunk as long as they share the texture.
+/// Unit cubes sitting on a half-unit grid of their parent ("grid cubes") leave out the faces that touch
+/// an opaque grid cube next to them: in a tile body most faces are inside, and the software rasteriser
+/// is bound by the pixels it fills.
 /// </summary>
 internal sealed unsafe class MeshBatcher : IDisposable
 {
@@ -65,6 +68,27 @@ internal sealed unsafe class MeshBatcher : IDisposable
         public Chunk?[] Chunks = Array.Empty<Chunk?>();
         public int[] PieceIndex = Array.Empty<int>();
         public int Seen;
+        // Grid cube bookkeeping: the cell it occupies and whether it hides its neighbours' faces.
+        public bool InCell, Occluder;
+        public CellKey Cell;
+        /// <summary>Anchor-space axis (0..5: +X, -X, +Y, -Y, +Z, -Z) of each mesh-local axis.</summary>
+        public readonly sbyte[] AxisMap = new sbyte[6];
+    }
+
+    internal readonly struct CellKey : IEquatable<CellKey>
+    {
+        public readonly Transform? Anchor;
+        public readonly int Layer, X, Y, Z;
+        public CellKey(Transform? anchor, int layer, int x, int y, int z) { Anchor = anchor; Layer = layer; X = x; Y = y; Z = z; }
+        public CellKey Step(int axis) => axis switch
+        {
+            0 => new(Anchor, Layer, X + 2, Y, Z), 1 => new(Anchor, Layer, X - 2, Y, Z),
+            2 => new(Anchor, Layer, X, Y + 2, Z), 3 => new(Anchor, Layer, X, Y - 2, Z),
+            4 => new(Anchor, Layer, X, Y, Z + 2), _ => new(Anchor, Layer, X, Y, Z - 2),
+        };
+        public bool Equals(CellKey o) => ReferenceEquals(Anchor, o.Anchor) && Layer == o.Layer && X == o.X && Y == o.Y && Z == o.Z;
+        public override bool Equals(object? obj) => obj is CellKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(Anchor?.InstanceId ?? 0, Layer, X, Y, Z);
     }
 
     /// <summary>A submesh with only the vertices it uses, so a cube's caps and sides bake separately.</summary>
@@ -75,13 +99,26 @@ internal sealed unsafe class MeshBatcher : IDisposable
         public Vector2[] UVs = Array.Empty<Vector2>();
         public Color[]? Colors;
         public ushort[] Indices = Array.Empty<ushort>();
+        /// <summary>Mesh-local axis (0..5) each triangle faces, or -1 when it faces no axis.</summary>
+        public sbyte[] TriangleAxis = Array.Empty<sbyte>();
         public int Version;
+    }
+
+    private static readonly Vector3[] Axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+
+    private static int AxisOf(Vector3 n)
+    {
+        for (int a = 0; a < 6; a++) if (Vector3.Dot(n, Axes[a]) > 0.999f) return a;
+        return -1;
     }
 
     private readonly Dictionary<GroupKey, Group> _groups = new();
     private readonly List<Group> _groupList = new();
     private readonly Dictionary<(Mesh, int), CompactSubmesh> _compact = new();
     private readonly List<(Mesh, int)> _compactDead = new();
+    private readonly Dictionary<CellKey, List<RendererState>> _cells = new();
+    private readonly Stack<List<RendererState>> _cellListPool = new();
+    private int[] _hiddenScratch = new int[MaxPiecesPerChunk];
     private int _stamp, _lastRegistryVersion = -1;
     private bool _anyDirty;
 
@@ -138,6 +175,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             st.MaterialVersions[i] = m?.Version ?? 0;
         }
 
+        UpdateCell(st, r.MaterialCount);
         bool geometryChanged = !ReferenceEquals(meshBefore, mesh) || meshVersionBefore != st.MeshVersion;
         int subs = mesh?.SubMeshCount ?? 0;
         if (st.Chunks.Length < subs) { Array.Resize(ref st.Chunks, subs); Array.Resize(ref st.PieceIndex, subs); }
@@ -211,6 +249,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
                     var r = pieces[p].Renderer;
                     if (r.BackendState is RendererState st && st.Seen != _stamp)
                     {
+                        if (st.InCell) LeaveCell(st);
                         Leave(r, st, pieces[p].Submesh);
                         // Force a full re-check if it comes back.
                         st.RendererVersion = -1;
@@ -218,6 +257,94 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>Keeps the grid-cell map in step with a renderer whose placement, mesh or materials changed.</summary>
+    private void UpdateCell(RendererState st, int slots)
+    {
+        bool grid = TryGridCell(st, out var cell);
+        bool occluder = false;
+        if (grid)
+        {
+            occluder = slots >= st.Mesh!.SubMeshCount;
+            for (int i = 0; occluder && i < st.Mesh.SubMeshCount; i++)
+            {
+                var m = st.Materials[i];
+                occluder = m != null && m.Color.A >= 0.999f && m.RenderQueue <= 2500;
+            }
+        }
+        if (st.InCell && (!grid || !st.Cell.Equals(cell) || st.Occluder != occluder)) LeaveCell(st);
+        if (grid && !st.InCell)
+        {
+            st.InCell = true; st.Cell = cell; st.Occluder = occluder;
+            if (!_cells.TryGetValue(cell, out var list))
+            {
+                list = _cellListPool.Count > 0 ? _cellListPool.Pop() : new List<RendererState>(1);
+                _cells[cell] = list;
+            }
+            list.Add(st);
+            if (occluder) DirtyNeighbours(cell);
+        }
+    }
+
+    private void LeaveCell(RendererState st)
+    {
+        st.InCell = false;
+        if (_cells.TryGetValue(st.Cell, out var list))
+        {
+            list.Remove(st);
+            if (list.Count == 0) { _cells.Remove(st.Cell); _cellListPool.Push(list); }
+        }
+        if (st.Occluder) DirtyNeighbours(st.Cell);
+    }
+
+    private void DirtyNeighbours(CellKey cell)
+    {
+        for (int a = 0; a < 6; a++)
+        {
+            if (!_cells.TryGetValue(cell.Step(a), out var list)) continue;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var chunks = list[i].Chunks;
+                for (int c = 0; c < chunks.Length; c++) if (chunks[c] != null) MarkDirty(chunks[c]!);
+            }
+        }
+    }
+
+    private bool HasOccluder(CellKey cell)
+    {
+        if (!_cells.TryGetValue(cell, out var list)) return false;
+        for (int i = 0; i < list.Count; i++) if (list[i].Occluder) return true;
+        return false;
+    }
+
+    /// <summary>A shared unit cube, unscaled, turned by whole quarter turns and centred on the half-unit grid.</summary>
+    private static bool TryGridCell(RendererState st, out CellKey cell)
+    {
+        cell = default;
+        if (!ReferenceEquals(st.Mesh, Mesh.Cube)) return false;
+        var s = st.Scale;
+        if (MathF.Abs(s.X - 1) > 1e-3f || MathF.Abs(s.Y - 1) > 1e-3f || MathF.Abs(s.Z - 1) > 1e-3f) return false;
+        for (int a = 0; a < 6; a++)
+        {
+            int mapped = AxisOf(Vector3.Transform(Axes[a], st.Rotation));
+            if (mapped < 0) return false;
+            st.AxisMap[a] = (sbyte)mapped;
+        }
+        var p = st.Position * 2f;
+        float rx = MathF.Round(p.X), ry = MathF.Round(p.Y), rz = MathF.Round(p.Z);
+        if (MathF.Abs(p.X - rx) > 0.02f || MathF.Abs(p.Y - ry) > 0.02f || MathF.Abs(p.Z - rz) > 0.02f) return false;
+        cell = new CellKey(st.Anchor, st.Layer, (int)rx, (int)ry, (int)rz);
+        return true;
+    }
+
+    /// <summary>Bit per anchor-space axis whose face is covered by an opaque neighbour.</summary>
+    private int HiddenFaces(RendererState st)
+    {
+        if (!st.InCell) return 0;
+        int mask = 0;
+        for (int a = 0; a < 6; a++) if (HasOccluder(st.Cell.Step(a))) mask |= 1 << a;
+        return mask;
     }
 
     private CompactSubmesh Compact(Mesh mesh, int submesh)
@@ -250,6 +377,12 @@ internal sealed unsafe class MeshBatcher : IDisposable
         cs.Positions = p.ToArray(); cs.Normals = n.ToArray(); cs.UVs = u.ToArray();
         cs.Colors = col.Length > 0 ? c.ToArray() : null;
         cs.Indices = indices;
+        cs.TriangleAxis = new sbyte[indices.Length / 3];
+        for (int t = 0; t < cs.TriangleAxis.Length; t++)
+        {
+            var nrm = cs.Normals[indices[t * 3]] + cs.Normals[indices[t * 3 + 1]] + cs.Normals[indices[t * 3 + 2]];
+            cs.TriangleAxis[t] = (sbyte)(nrm.LengthSquared() > 0 ? AxisOf(Vector3.Normalize(nrm)) : -1);
+        }
         _compact[(mesh, submesh)] = cs;
         return cs;
     }
@@ -271,22 +404,30 @@ internal sealed unsafe class MeshBatcher : IDisposable
         ChunkRebuildsLastFrame++;
         if (chunk.Uploaded) { RL.UnloadMesh(chunk.Gpu); chunk.Uploaded = false; chunk.Gpu = default; }
         int vCount = 0, iCount = 0;
-        foreach (var piece in chunk.Pieces)
+        if (_hiddenScratch.Length < chunk.Pieces.Count) _hiddenScratch = new int[chunk.Pieces.Count];
+        for (int pi = 0; pi < chunk.Pieces.Count; pi++)
         {
+            var piece = chunk.Pieces[pi];
             var st = (RendererState)piece.Renderer.BackendState!;
             var cs = Compact(st.Mesh!, piece.Submesh);
-            vCount += cs.Positions.Length; iCount += cs.Indices.Length;
+            int hidden = HiddenFaces(st);
+            _hiddenScratch[pi] = hidden;
+            vCount += cs.Positions.Length;
+            for (int t = 0; t < cs.TriangleAxis.Length; t++)
+                if (!IsHidden(st, cs, t, hidden)) iCount += 3;
         }
         chunk.VertexCount = vCount;
-        if (vCount == 0 || iCount == 0) return;
+        if (vCount == 0 || iCount == 0) return; // every face hidden: nothing to draw
 
         var m = new RMesh(vCount, iCount / 3);
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocTexCoords2(); m.AllocColors(); m.AllocIndices();
         var verts = m.VerticesAs<Vector3>(); var norms = m.NormalsAs<Vector3>(); var uvs = m.TexCoordsAs<Vector2>();
         var extra = m.TexCoords2As<Vector2>(); var cols = m.ColorsAs<Raylib_cs.Color>(); var inds = m.IndicesAs<ushort>();
         int vAt = 0, iAt = 0;
-        foreach (var piece in chunk.Pieces)
+        for (int pi = 0; pi < chunk.Pieces.Count; pi++)
         {
+            var piece = chunk.Pieces[pi];
+            int hidden = _hiddenScratch[pi];
             var st = (RendererState)piece.Renderer.BackendState!;
             var cs = Compact(st.Mesh!, piece.Submesh);
             var mat = st.Materials[piece.Submesh]!;
@@ -305,12 +446,25 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 var c = cs.Colors != null ? cs.Colors[v] * tint : tint;
                 cols[vAt + v] = Conv.ToRaylib(c);
             }
-            for (int i = 0; i < cs.Indices.Length; i++) inds[iAt + i] = (ushort)(cs.Indices[i] + vAt);
-            vAt += cs.Positions.Length; iAt += cs.Indices.Length;
+            for (int t = 0; t < cs.TriangleAxis.Length; t++)
+            {
+                if (IsHidden(st, cs, t, hidden)) continue;
+                inds[iAt++] = (ushort)(cs.Indices[t * 3] + vAt);
+                inds[iAt++] = (ushort)(cs.Indices[t * 3 + 1] + vAt);
+                inds[iAt++] = (ushort)(cs.Indices[t * 3 + 2] + vAt);
+            }
+            vAt += cs.Positions.Length;
         }
         RL.UploadMesh(ref m, false);
         chunk.Gpu = m;
         chunk.Uploaded = true;
+    }
+
+    private static bool IsHidden(RendererState st, CompactSubmesh cs, int triangle, int hidden)
+    {
+        if (hidden == 0) return false;
+        int local = cs.TriangleAxis[triangle];
+        return local >= 0 && (hidden & (1 << st.AxisMap[local])) != 0;
     }
 
     private static float Inv(float s) => MathF.Abs(s) < 1e-12f ? 0f : 1f / s;

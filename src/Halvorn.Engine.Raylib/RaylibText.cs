@@ -75,7 +75,10 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
             Font loaded;
             if (_path != null)
             {
+                // Some glyphs (Ĵ, Ŀ, ...) overhang the em box and raylib warns about each; that is harmless.
+                RL.SetTraceLogLevel(TraceLogLevel.Error);
                 loaded = RL.LoadFontEx(_path, Sizes[slot], _codepoints, _codepoints.Length);
+                RL.SetTraceLogLevel(TraceLogLevel.Warning);
                 if (loaded.Texture.Id == 0 || loaded.GlyphCount == 0) loaded = RL.GetFontDefault();
                 else RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
             }

@@ -58,9 +58,10 @@ public sealed class DemoScene
                     r.SharedMaterials = new Material?[] { materials[PlainCell], materials[(i * 7) % PlainCell] };
                 }
 
-        // One brightened and one darkened tile on the front face show the "_Bloom" property.
-        SetBloom(body, "Tile " + (size * size * (size - 1) + size / 2), 0.3f);
-        SetBloom(body, "Tile " + (size * size * (size - 1) + size / 2 + 1), -0.3f);
+        // One brightened and one darkened tile on the +X face show the "_Bloom" property.
+        int row = (size - 2) * size * size, right = size - 1;
+        SetBloom(body, "Tile " + (row + (size / 2 - 1) * size + right), 0.3f);
+        SetBloom(body, "Tile " + (row + (size / 2) * size + right), -0.3f);
 
         var sparkGo = new GameObject("Sparkles");
         sparkGo.Transform.Position = new Vector3(0, half + 1f, 0);
@@ -154,7 +155,7 @@ public sealed class DemoScene
         if (edge < 3) return new Color32((byte)(bg.R * 0.6f), (byte)(bg.G * 0.6f), (byte)(bg.B * 0.6f));
         if (n == PlainCell) return bg;
         // A small triangle at the top edge tells up from down.
-        if (y >= CellPixels - 14 && y < CellPixels - 6 && Math.Abs(x - CellPixels / 2) <= (y - (CellPixels - 14)))
+        if (y >= CellPixels - 14 && y < CellPixels - 6 && Math.Abs(x - CellPixels / 2) <= (CellPixels - 6 - y))
             return ink;
         // The number in a 3×5 pixel font, each font pixel 6×6, two digits side by side.
         const int cell = 6, digitW = 3 * cell, gap = 4;
