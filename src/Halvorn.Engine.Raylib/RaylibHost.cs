@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Halvorn.Engine.Raylib;
+
+/// <summary>Window settings.</summary>
+public sealed class RaylibHostOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Kelvaro";
+    public bool VSync { get; set; } = true;
+    public bool Msaa { get; set; } = true;
+    public bool Resizable { get; set; } = true;
+    /// <summary>A hidden window still draws and can be captured (automation).</summary>
+    public bool Hidden { get; set; }
+    /// <summary>0 leaves the rate to vsync (or uncapped without it).</summary>
+    public int TargetFps { get; set; }
+    /// <summary>Opens raylib's audio device; when it is not ready the game runs silent.</summary>
+    public bool Audio { get; set; } = true;
+    /// <summary>Font file for UI text; null finds a system sans-serif font.</summary>
+    public string? FontPath { get; set; }
+    /// <summary>Settings of the engine the host creates (its screen size follows the window).</summary>
+    public EngineOptions? Engine { get; set; }
+}
+
+/// <summary>When a run stops by itself.</summary>
+public struct RunLimits
+{
+    /// <summary>Stop after this many frames (0 = no limit).</summary>
+    public int Frames;
+    /// <summary>Stop once this much game time has passed (0 = no limit).</summary>
+    public float Seconds;
+    /// <summary>Save the last frame as a PNG here (full path).</summary>
+    public string? ScreenshotPath;
+}
+
+/// <summary>
+/// A desktop window running one engine: opens the window and the devices, registers the renderer,
+/// input, text measuring and audio services, and steps the engine once per displayed frame with the
+/// real frame time. Close the window (or ask the engine to quit) to end the run.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly RaylibText _text;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibInput _input;
+    private readonly RaylibAudio? _audio;
+    private bool _focused = true, _disposed, _windowOpen;
+    private int _maxFrames;
+    private float _maxSeconds;
+    private readonly Stopwatch _clock = new();
+
+    /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when there is no display (before raylib can crash on it).</summary>
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        Options = options ?? new RaylibHostOptions();
+        if (!NativeDisplay.TryOpen(out var error)) throw new NoDisplayException(error);
+
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        if (!RL.IsWindowReady()) throw new NoDisplayException("the window could not be opened");
+        _windowOpen = true;
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        RL.SetTargetFPS(Options.TargetFps);
+        RL.SetWindowMinSize(320, 240);
+
+        _text = new RaylibText(Options.FontPath ?? RaylibText.FindSystemFont());
+        _renderer = new RaylibRenderer(_text);
+        _input = new RaylibInput();
+        if (Options.Audio) _audio = new RaylibAudio();
+
+        var eo = Options.Engine ?? new EngineOptions();
+        eo.Headless = false;
+        eo.ScreenWidth = RL.GetScreenWidth();
+        eo.ScreenHeight = RL.GetScreenHeight();
+        Engine = new Engine(eo);
+        Engine.SetService<IRenderer>(_renderer);
+        Engine.SetService<IInputSource>(_input);
+        Engine.SetService<ITextMeasurer>(_text);
+        if (_audio != null) Engine.SetService<IAudioDevice>(_audio);
+        Engine.Module<RenderModule>(); // the render phase is what presents frames, even with nothing to draw
+    }
+
+    public RaylibHostOptions Options { get; }
+    public Engine Engine { get; }
+    public RaylibRenderer Renderer => _renderer;
+    public RaylibText Text => _text;
+    public bool AudioReady => _audio?.IsReady ?? false;
+    public int FramesRun { get; private set; }
+    /// <summary>Real seconds spent in <see cref="Run"/>.</summary>
+    public double RealSeconds => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Runs frames until the window closes, the engine is asked to quit, or a limit is reached.</summary>
+    public void Run(RunLimits limits = default)
+    {
+        _maxFrames = limits.Frames;
+        _maxSeconds = limits.Seconds;
+        int startFrame = Engine.Time.FrameCount;
+        if (limits.ScreenshotPath != null)
+        {
+            _renderer.CapturePath = limits.ScreenshotPath;
+            _renderer.CaptureWhen = e => IsLastFrame(e, startFrame);
+        }
+        _clock.Start();
+        // The loop body lives in its own method: very long loops inlined in one method were broken by
+        // on-stack replacement on this runtime.
+        while (ContinueRunning(startFrame)) RunFrame();
+        _clock.Stop();
+        _renderer.CaptureWhen = null;
+    }
+
+    private bool IsLastFrame(Engine e, int startFrame) =>
+        (_maxFrames > 0 && e.Time.FrameCount - startFrame >= _maxFrames) ||
+        (_maxSeconds > 0 && e.Time.Time >= _maxSeconds) ||
+        e.QuitRequested;
+
+    private bool ContinueRunning(int startFrame)
+    {
+        if (Engine.QuitRequested) return false;
+        if (_maxFrames > 0 && Engine.Time.FrameCount - startFrame >= _maxFrames) return false;
+        if (_maxSeconds > 0 && Engine.Time.Time >= _maxSeconds) return false;
+        return true;
+    }
+
+    /// <summary>One frame: window events, then the engine's frame (whose render phase draws and presents).</summary>
+    public void RunFrame()
+    {
+        if (RL.WindowShouldClose()) { Engine.RequestQuit(); return; }
+        if (RL.IsWindowResized() || RL.GetScreenWidth() != Engine.ScreenWidth || RL.GetScreenHeight() != Engine.ScreenHeight)
+        {
+            Engine.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+            Engine.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+        }
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Engine.NotifyFocus(focused);
+        }
+        float dt = FramesRun == 0 ? 1f / 60f : RL.GetFrameTime();
+        Engine.Step(dt);
+        _audio?.Update();
+        FramesRun++;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { Engine.NotifyQuitting(); } catch (Exception e) { Debug.LogException(e); }
+        Engine.Dispose();
+        _renderer.Dispose();
+        _text.Dispose();
+        _audio?.Dispose();
+        if (_windowOpen) { RL.CloseWindow(); _windowOpen = false; }
+    }
+}
