@@ -1,11 +1,74 @@
+using Halvorn.Engine;
+using Halvorn.Engine.UI;
+using Halvorn.Kelvaro;
+using Kelvaro.App.Demo;
+using Kelvaro.App.Window;
+
 namespace Kelvaro.App.Cli;
 
 /// <summary>Starts the game in a window or headless, from the shared settings.</summary>
 internal static class GameLauncher
 {
-    public static int RunMain(RunSettings settings, TextWriter stdout, TextWriter stderr)
+    /// <summary>The main job: the game in its window (headless with --headless).</summary>
+    public static int RunMain(RunSettings settings, TextWriter stdout, TextWriter stderr) =>
+        Run(settings, stderr, _ =>
+        {
+            DemoScene.Build(Engine.Current);
+            DemoUI.Build();
+        });
+
+    /// <summary>Runs a first scene with the shared settings: data folder, seed, size, limits, screenshot.</summary>
+    public static int Run(RunSettings settings, TextWriter stderr, Action<Engine> buildScene, Action<Engine>? afterRun = null)
     {
-        stderr.WriteLine("kelvaro: the game window is not available in this build yet.");
-        return KelvaroCli.ExitUsage;
+        if (settings.Seed is int seed) HalvornExtension.Seed(seed);
+        var engineOptions = new EngineOptions
+        {
+            DataDirectory = settings.DataDir,
+            Headless = settings.Headless,
+            ScreenWidth = settings.Width,
+            ScreenHeight = settings.Height,
+        };
+        var options = new WindowRunOptions
+        {
+            Width = settings.Width,
+            Height = settings.Height,
+            Frames = settings.Frames ?? 0,
+            Seconds = settings.Seconds ?? 0f,
+            ScreenshotPath = settings.Screenshot,
+            Engine = engineOptions,
+            Error = stderr,
+            BuildScene = engine =>
+            {
+                StartServices(engine);
+                buildScene(engine);
+            },
+            AfterRun = afterRun,
+        };
+        if (settings.Headless && settings.Screenshot != null)
+        {
+            stderr.WriteLine("kelvaro: --screenshot needs a window; leave out --headless.");
+            return KelvaroCli.ExitUsage;
+        }
+        int code;
+        LogFile? log = null;
+        try
+        {
+            code = settings.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
+        }
+        finally
+        {
+            log?.Dispose();
+            CrashReporter.Uninstall();
+        }
+        return code;
+
+        void StartServices(Engine engine)
+        {
+            CrashReporter.Install();
+            log = LogFile.Open();
+            // Input and the event system poll from the first frame on, not from their first use.
+            engine.Module<InputModule>();
+            _ = EventSystem.Current;
+        }
     }
 }

@@ -30,7 +30,10 @@ public sealed class DemoScene
 
     public static DemoScene Build(Engine engine, int size)
     {
-        var atlas = CreateAtlas();
+        // The game's own tile pictures when the assets are there; a generated checker atlas otherwise.
+        var atlas = Resources.Load<Texture2D>("Textures/TileAtlas") ?? CreateAtlas();
+        // The top-face cell's window runs below v = 0 and wraps round to the top band.
+        atlas.WrapMode = TextureWrapMode.Repeat;
         var materials = new Material[Columns * Rows];
         for (int n = 0; n < materials.Length; n++) materials[n] = CellMaterial(atlas, n);
 
