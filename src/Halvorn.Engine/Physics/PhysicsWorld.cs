@@ -140,9 +140,9 @@ public sealed class PhysicsWorld : EngineModule
             }
         }
         foreach (var kv in next)
-            _events.Add(new TriggerEvent(_pairs.ContainsKey(kv.Key) ? TriggerPhase.Stay : TriggerPhase.Enter, kv.Value));
+            _events.Add(new TriggerEvent(_pairs.ContainsKey(kv.Key) ? TriggerPhase.Stay : TriggerPhase.Enter, kv.Key, kv.Value));
         foreach (var kv in _pairs)
-            if (!next.ContainsKey(kv.Key)) _events.Add(new TriggerEvent(TriggerPhase.Exit, kv.Value));
+            if (!next.ContainsKey(kv.Key)) _events.Add(new TriggerEvent(TriggerPhase.Exit, kv.Key, kv.Value));
         _nextPairs = _pairs;
         _pairs = next;
         _nextPairs.Clear();
@@ -153,6 +153,13 @@ public sealed class PhysicsWorld : EngineModule
             for (int i = 0; i < _events.Count; i++)
             {
                 var e = _events[i];
+                if (e.Phase != TriggerPhase.Exit && !(e.Pair.A.InWorld && e.Pair.B.InWorld))
+                {
+                    // An earlier handler of this step switched one side off. An overlap that had not been
+                    // announced yet never began, so it must get no exit either; one that had gets its exit next step.
+                    if (e.Phase == TriggerPhase.Enter) _pairs.Remove(e.Key);
+                    continue;
+                }
                 Notify(e.Phase, e.Pair.A, e.Pair.B);
                 Notify(e.Phase, e.Pair.B, e.Pair.A);
             }
@@ -447,5 +454,5 @@ public sealed class PhysicsWorld : EngineModule
 
     private readonly record struct TriggerPair(Collider A, Collider B);
 
-    private readonly record struct TriggerEvent(TriggerPhase Phase, TriggerPair Pair);
+    private readonly record struct TriggerEvent(TriggerPhase Phase, long Key, TriggerPair Pair);
 }
