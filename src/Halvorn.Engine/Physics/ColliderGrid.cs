@@ -36,12 +36,16 @@ internal sealed class ColliderGrid
         public int X, Y, Z;
         public Item[] Items = new Item[4];
         public int Count;
+        public int ListIndex;
+        /// <summary>Covers every item's box (it may be larger after removals until the next recompute).</summary>
+        public Vector3 Min, Max;
     }
 
+    // Only occupied cells exist: a cell that empties goes back to the spare stack at once, so colliders
+    // falling through new space reuse cells instead of allocating (and the table never fills with husks).
     private Cell[] _cells = new Cell[64];
     private int _cellCount;
-    private int _emptyCells;
-    private int[] _table = new int[128]; // cell index + 1; 0 is a free slot
+    private Cell?[] _table = new Cell?[128]; // open addressing, linear probing
     private int _shift = 32 - 7;
     private readonly List<Collider> _big = new();
     private readonly Stack<Cell> _spare = new();
@@ -62,7 +66,8 @@ internal sealed class ColliderGrid
         var center = b.Center;
         var cell = GetOrCreate(Coord(center.X), Coord(center.Y), Coord(center.Z));
         if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Items.Length * 2);
-        if (cell.Count == 0) _emptyCells--;
+        if (cell.Count == 0) { cell.Min = b.Min; cell.Max = b.Max; }
+        else { cell.Min = Vector3.Min(cell.Min, b.Min); cell.Max = Vector3.Max(cell.Max, b.Max); }
         ref var item = ref cell.Items[cell.Count];
         item.Min = b.Min; item.Max = b.Max; item.Collider = c;
         c.GridCell = cell;
@@ -71,6 +76,15 @@ internal sealed class ColliderGrid
         GridCount++;
         _margin = Vector3.Max(_margin, b.Extents);
         GrowBounds(cell.X, cell.Y, cell.Z);
+    }
+
+    /// <summary>
+    /// Keeps a spare cell for every stored collider, so colliders that move into new space (a collapsing
+    /// body) never allocate during a frame; the cost is paid when colliders join, not per frame.
+    /// </summary>
+    public void ReserveCells(int colliders)
+    {
+        while (_cellCount + _spare.Count < colliders) _spare.Push(new Cell());
     }
 
     /// <summary>Re-files a collider after its world box changed.</summary>
@@ -85,6 +99,7 @@ internal sealed class ColliderGrid
             {
                 ref var item = ref cell.Items[c.GridSlot];
                 item.Min = b.Min; item.Max = b.Max;
+                cell.Min = Vector3.Min(cell.Min, item.Min); cell.Max = Vector3.Max(cell.Max, item.Max);
                 _margin = Vector3.Max(_margin, b.Extents);
                 return;
             }
@@ -118,12 +133,7 @@ internal sealed class ColliderGrid
         GridCount--;
         c.GridCell = null;
         c.GridSlot = -1;
-        if (end == 0)
-        {
-            _emptyCells++;
-            // Falling or drifting colliders leave a trail of empty cells; drop them once they dominate.
-            if (_emptyCells > 64 && _emptyCells * 2 > _cellCount) DropEmptyCells();
-        }
+        if (end == 0) RemoveCell(cell);
     }
 
     /// <summary>Shrinks the query margin and the occupied region back to what the stored boxes need (O(n)).</summary>
@@ -137,7 +147,14 @@ internal sealed class ColliderGrid
             if (cell.Count == 0) continue;
             GrowBounds(cell.X, cell.Y, cell.Z);
             var items = cell.Items;
-            for (int k = 0; k < cell.Count; k++) _margin = Vector3.Max(_margin, (items[k].Max - items[k].Min) * 0.5f);
+            Vector3 lo = items[0].Min, hi = items[0].Max;
+            for (int k = 0; k < cell.Count; k++)
+            {
+                _margin = Vector3.Max(_margin, (items[k].Max - items[k].Min) * 0.5f);
+                lo = Vector3.Min(lo, items[k].Min);
+                hi = Vector3.Max(hi, items[k].Max);
+            }
+            cell.Min = lo; cell.Max = hi;
         }
     }
 
@@ -153,7 +170,7 @@ internal sealed class ColliderGrid
             cell.Count = 0;
             _cells[i] = null!;
         }
-        _cellCount = 0; _emptyCells = 0; GridCount = 0;
+        _cellCount = 0; GridCount = 0;
         Array.Clear(_table);
         _margin = Vector3.Zero;
         _hasBounds = false;
@@ -199,6 +216,7 @@ internal sealed class ColliderGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool VisitCell<T>(Cell cell, Vector3 min, Vector3 max, ref T visitor) where T : struct, ICandidateVisitor
     {
+        if (!Meets(cell.Min, cell.Max, min, max)) return true;
         var items = cell.Items;
         for (int k = 0; k < cell.Count; k++)
         {
@@ -291,7 +309,7 @@ internal sealed class ColliderGrid
     {
         if (x < _minX || x > _maxX || y < _minY || y > _maxY || z < _minZ || z > _maxZ) return cutoff;
         var cell = Find(x, y, z);
-        if (cell == null) return cutoff;
+        if (cell == null || cell.Count == 0 || !ShapeMath.RayAabb(o, d, cell.Min, cell.Max, cutoff, out _)) return cutoff;
         var items = cell.Items;
         for (int k = 0; k < cell.Count; k++)
         {
@@ -352,9 +370,8 @@ internal sealed class ColliderGrid
         int i = Slot(x, y, z);
         while (true)
         {
-            int e = table[i];
-            if (e == 0) return null;
-            var cell = _cells[e - 1];
+            var cell = table[i];
+            if (cell == null) return null;
             if (cell.X == x && cell.Y == y && cell.Z == z) return cell;
             i = (i + 1) & mask;
         }
@@ -368,42 +385,55 @@ internal sealed class ColliderGrid
         var cell = _spare.Count > 0 ? _spare.Pop() : new Cell();
         cell.X = x; cell.Y = y; cell.Z = z; cell.Count = 0;
         if (_cellCount == _cells.Length) Array.Resize(ref _cells, _cells.Length * 2);
+        cell.ListIndex = _cellCount;
         _cells[_cellCount++] = cell;
-        Place(_cellCount - 1);
-        _emptyCells++;
+        Place(cell);
         return cell;
     }
 
-    private void Place(int cellIndex)
+    private void Place(Cell cell)
     {
-        var cell = _cells[cellIndex];
         int mask = _table.Length - 1;
         int i = Slot(cell.X, cell.Y, cell.Z);
-        while (_table[i] != 0) i = (i + 1) & mask;
-        _table[i] = cellIndex + 1;
+        while (_table[i] != null) i = (i + 1) & mask;
+        _table[i] = cell;
     }
 
     private void Rehash(int size)
     {
-        _table = new int[size];
-        _shift = 32 - System.Numerics.BitOperations.Log2((uint)size);
-        for (int i = 0; i < _cellCount; i++) Place(i);
+        _table = new Cell?[size];
+        _shift = 32 - BitOperations.Log2((uint)size);
+        for (int i = 0; i < _cellCount; i++) Place(_cells[i]);
     }
 
-    private void DropEmptyCells()
+    /// <summary>Takes an empty cell out of the table (backward-shift deletion keeps probe chains intact) and the list.</summary>
+    private void RemoveCell(Cell cell)
     {
-        int w = 0;
-        for (int r = 0; r < _cellCount; r++)
+        var table = _table;
+        int mask = table.Length - 1;
+        int i = Slot(cell.X, cell.Y, cell.Z);
+        while (!ReferenceEquals(table[i], cell)) i = (i + 1) & mask;
+        int j = i;
+        while (true)
         {
-            var cell = _cells[r];
-            if (cell.Count == 0) { _spare.Push(cell); continue; }
-            _cells[w++] = cell;
+            j = (j + 1) & mask;
+            var next = table[j];
+            if (next == null) break;
+            int home = Slot(next.X, next.Y, next.Z);
+            // Leave entries whose home lies cyclically within (i, j]; move the others into the hole.
+            bool stays = i <= j ? (i < home && home <= j) : (i < home || home <= j);
+            if (stays) continue;
+            table[i] = next;
+            i = j;
         }
-        for (int i = w; i < _cellCount; i++) _cells[i] = null!;
-        _cellCount = w;
-        _emptyCells = 0;
-        Array.Clear(_table);
-        for (int i = 0; i < _cellCount; i++) Place(i);
-        RecomputeExtent();
+        table[i] = null;
+
+        int last = _cellCount - 1;
+        var moved = _cells[last];
+        _cells[cell.ListIndex] = moved;
+        moved.ListIndex = cell.ListIndex;
+        _cells[last] = null!;
+        _cellCount = last;
+        _spare.Push(cell);
     }
 }

@@ -43,6 +43,7 @@ public sealed class PhysicsWorld : EngineModule
         _grid.Insert(c);
         if (c.IsTrigger) AddTrigger(c);
         ColliderCount++;
+        _grid.ReserveCells(ColliderCount);
     }
 
     internal void Remove(Collider c)
@@ -322,7 +323,19 @@ public sealed class PhysicsWorld : EngineModule
         if (!(maxDistance >= 0)) return;
         var v = new AllRayVisitor(this, ray, maxDistance, layerMask, _hits);
         _grid.VisitRay(ray.Origin, ray.Direction, maxDistance, ref v);
-        _hits.Sort(HitDistanceComparer.Instance);
+        SortByDistance(_hits);
+    }
+
+    // Insertion sort: hit lists are short, and List.Sort with a comparer allocates a delegate per call.
+    private static void SortByDistance(List<RaycastHit> hits)
+    {
+        for (int i = 1; i < hits.Count; i++)
+        {
+            var h = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance > h.Distance) { hits[j + 1] = hits[j]; j--; }
+            hits[j + 1] = h;
+        }
     }
 
     private Collider[] TakeCollected()
@@ -442,12 +455,6 @@ public sealed class PhysicsWorld : EngineModule
             _into.TryAdd(key, new TriggerPair(_trigger, c));
             return true;
         }
-    }
-
-    private sealed class HitDistanceComparer : IComparer<RaycastHit>
-    {
-        public static readonly HitDistanceComparer Instance = new();
-        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
     }
 
     private enum TriggerPhase { Enter, Stay, Exit }

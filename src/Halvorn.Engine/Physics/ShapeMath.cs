@@ -51,11 +51,20 @@ internal static class ShapeMath
     }
 
     /// <summary>Sphere and box touch or overlap (the sphere is a closed ball).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool BoxSphere(in Obb b, Vector3 c, float r)
     {
-        var l = b.ToLocal(c);
-        var q = Vector3.Clamp(l, -b.Half, b.Half);
-        return Vector3.DistanceSquared(l, q) <= r * r;
+        // This is the inner loop of the neighbour query, hence no helper calls.
+        // Scalar arithmetic: the three dot products pipeline better than packed dot instructions.
+        float dx = c.X - b.Center.X, dy = c.Y - b.Center.Y, dz = c.Z - b.Center.Z;
+        float x = MathF.Abs(dx * b.AxisX.X + dy * b.AxisX.Y + dz * b.AxisX.Z) - b.Half.X;
+        float y = MathF.Abs(dx * b.AxisY.X + dy * b.AxisY.Y + dz * b.AxisY.Z) - b.Half.Y;
+        float z = MathF.Abs(dx * b.AxisZ.X + dy * b.AxisZ.Y + dz * b.AxisZ.Z) - b.Half.Z;
+        float s = 0f;
+        if (x > 0) s += x * x;
+        if (y > 0) s += y * y;
+        if (z > 0) s += z * z;
+        return s <= r * r;
     }
 
     /// <summary>Separating-axis test of two oriented boxes; touching faces do not overlap.</summary>

@@ -152,4 +152,26 @@ public class TriggerTests : IDisposable
         Assert.Equal(0, P.World.TriggerPairCount);
         Assert.Equal(1, P.World.BodyCount);
     }
+
+    [Fact]
+    public void A_steady_frame_with_falling_bodies_inside_a_zone_allocates_nothing()
+    {
+        var (_, zoneLog) = Zone(Vector3.Zero, new Vector3(50, 400, 50));
+        var turning = new GameObject("body").Transform;
+        for (int i = 0; i < 20; i++)
+        {
+            Box(new Vector3(i % 5, i / 5, 0), turning);
+            FallingBox(new Vector3(i, 0, 5), $"falling {i}").body.Drag = 0.1f;
+        }
+        long before = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            if (i == 30) before = GC.GetAllocatedBytesForCurrentThread(); // by then the grid's spare cells are warm
+            turning.Rotation = Quat.Euler(0, i * 3, 0);
+            _host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(zoneLog.Stays >= 30 * 20);
+    }
 }
