@@ -18,7 +18,7 @@ internal interface IRayVisitor { float Visit(Collider c); }
 /// </summary>
 internal sealed class ColliderGrid
 {
-    /// <summary>Two unit tiles per cell side: a sphere of radius 1.2 around a tile touches 8 to 27 cells.</summary>
+    /// <summary>Two unit tiles per cell side: the neighbour query around a tile probes 27 to 64 cells and reads about 8.</summary>
     public const float CellSize = 2f;
     private const float InvCell = 1f / CellSize;
     /// <summary>Largest half size kept in cells; it keeps a box within one cell of the cell of its centre.</summary>
