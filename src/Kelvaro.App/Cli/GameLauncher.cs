@@ -60,6 +60,7 @@ internal static class GameLauncher
             log?.Dispose();
             CrashReporter.Uninstall();
         }
+        if (code == WindowRunner.ExitNoDisplay) stderr.WriteLine("Usage: kelvaro [options]   (see 'kelvaro --help'; --headless runs without a window)");
         return code;
 
         void StartServices(Engine engine)
