@@ -145,3 +145,30 @@ public sealed class SingletonTests : IDisposable
         Assert.Equal(3, TestPlayerModel.Instance.Coins);
     }
 }
+
+public sealed class SingletonResourceTests : IDisposable
+{
+    private readonly string _assets = Directory.CreateTempSubdirectory("kelvaro-assets-").FullName;
+    private readonly HeadlessHost _host;
+
+    public SingletonResourceTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_assets, "Resources"));
+        File.WriteAllText(Path.Combine(_assets, "Resources", "TestSettingsAsset.json"), "{ \"Value\": 42 }");
+        _host = new HeadlessHost(new EngineOptions { AssetsDirectory = _assets });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_assets, true);
+    }
+
+    [Fact]
+    public void Asset_Instance_is_loaded_from_the_resource_named_like_the_type()
+    {
+        var asset = TestSettingsAsset.Instance;
+        Assert.Equal(42, asset.Value);
+        Assert.Same(asset, TestSettingsAsset.Instance);
+    }
+}
