@@ -14,8 +14,11 @@ public class SwitchSpritesEnvironment : BaseEnvironment
     public int levelMilestone = 5;
     public float changeSpriteDuration = 1f;
     public Sprite[] sprites = Array.Empty<Sprite>();
+    /// <summary>The generated skies under assets/Resources/Backgrounds, in the order they are shown.</summary>
+    public static readonly string[] DefaultSpritePaths = { "Backgrounds/Dawn", "Backgrounds/Day", "Backgrounds/Dusk" };
+
     /// <summary>Resources paths of the pictures, used when <see cref="sprites"/> is empty.</summary>
-    public string[] spritePaths = Array.Empty<string>();
+    public string[] spritePaths = (string[])DefaultSpritePaths.Clone();
     /// <summary>The renderer showing the current picture.</summary>
     public SpriteRenderer? sRenderer;
     protected EnvironmentPlaceHelper? spriteScreenHolder;
@@ -41,6 +44,8 @@ public class SwitchSpritesEnvironment : BaseEnvironment
             _hub.OnLevelPassed += CheckSprite;
         }
         spriteScreenHolder = sRenderer != null ? sRenderer.GetComponent<EnvironmentPlaceHelper>() : null;
+        // A scene built in code may leave its renderer empty: it shows the first picture as its own.
+        if (sRenderer != null && sRenderer.Sprite == null && sprites.Length > 0) sRenderer.Sprite = sprites[0];
         CheckSprite();
     }
 

@@ -104,6 +104,18 @@ public sealed class SwitchSpritesEnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void Without_pictures_set_it_loads_the_generated_skies_and_an_empty_renderer_shows_the_first()
+    {
+        _environment.sprites = Array.Empty<Sprite>();
+        _scenePicture.Sprite = null;
+        _mode.CurrentLevel = 3;
+        _environment.Init(_mode);
+        Assert.Equal(3, _environment.sprites.Length);
+        Assert.All(_environment.sprites, s => Assert.Equal((1280f, 720f), (s.Rect.Width, s.Rect.Height)));
+        Assert.Same(_environment.sprites[0], _scenePicture.Sprite);
+    }
+
+    [Fact]
     public void Without_pictures_it_logs_and_fades_to_none()
     {
         var log = new List<LogEntry>();
@@ -111,6 +123,7 @@ public sealed class SwitchSpritesEnvironmentTests : IDisposable
         try
         {
             _environment.sprites = Array.Empty<Sprite>();
+            _environment.spritePaths = Array.Empty<string>();
             _mode.CurrentLevel = 6;
             _environment.Init(_mode);
             _host.StepSeconds(1.1f);
