@@ -28,6 +28,7 @@ public static class Cli
             case "styles": Generator.WriteStyles(outDir); break;
             case "sounds": Generator.WriteSounds(outDir); break;
             case "levels": Generator.WriteLevels(outDir); break;
+            case "backgrounds": Backgrounds.Write(outDir); break;
             case "summary": Generator.PrintSummary(Console.Out); break;
             case "shapes":
                 foreach (var (a, b, overlap) in Silhouettes.Closest(TileAtlas.Build(FaceTheme.Ivory), 15))

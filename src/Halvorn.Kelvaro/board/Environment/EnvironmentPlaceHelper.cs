@@ -1,0 +1,45 @@
+using System.Numerics;
+using Halvorn.Engine;
+
+namespace Halvorn.Kelvaro;
+
+/// <summary>
+/// Keeps a background sprite covering the camera's view at <see cref="DistanceToCamera"/> when
+/// <see cref="AspectFit"/> is set: when the view is taller than the picture at its scene scale, the picture
+/// is scaled to the view's height; otherwise to its width.
+/// </summary>
+public class EnvironmentPlaceHelper : Behaviour
+{
+    public float DistanceToCamera = 10f;
+    public bool AspectFit = true;
+    /// <summary>Scene placement data kept with the picture (copied to the picture that replaces it); the fit does not move it.</summary>
+    public Vector2 Offset;
+    public Camera? MainCamera;
+    public SpriteRenderer? SpriteRenderer;
+
+    /// <summary>
+    /// The picture's vertical scale as the scene set it, taken when first fitted. The comparison uses it
+    /// rather than the scale the fit itself wrote, which would flip the choice between the two fits every frame.
+    /// </summary>
+    [NonSerialized] public float DesignScaleY;
+
+    protected override void Start() => Fit();
+    protected override void Update() => Fit();
+
+    public void Fit()
+    {
+        if (!AspectFit) return;
+        var cam = MainCamera != null ? MainCamera : Camera.Main;
+        var r = SpriteRenderer != null ? SpriteRenderer : SpriteRenderer = GetComponent<SpriteRenderer>();
+        if (cam == null || r == null || r.Sprite is not { } sprite) return;
+        if (DesignScaleY == 0f) DesignScaleY = Transform.LocalScale.Y;
+
+        float h = cam.Orthographic ? 2f * cam.OrthographicSize : 2f * DistanceToCamera * MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float w = h * cam.Aspect;
+        float baseWidth = sprite.Rect.Width / sprite.PixelsPerUnit;
+        float baseHeight = sprite.Rect.Height / sprite.PixelsPerUnit;
+        float spriteHeight = baseHeight * DesignScaleY;
+        float s = h > spriteHeight ? h * DesignScaleY / spriteHeight : w / baseWidth;
+        Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+}
