@@ -164,4 +164,14 @@ public class ScoreController
         Score = score + level * 1000;
         level++;
     }
+
+    /// <summary>
+    /// Lets go of the hub, for a score that is replaced while the scene lives on (a continue re-seeds the
+    /// mode with a new score); otherwise the old score would still collect every level bonus.
+    /// </summary>
+    public void ReleaseEvents(GameEventsBroadcaster eventsBroadcaster)
+    {
+        ArgumentNullException.ThrowIfNull(eventsBroadcaster);
+        eventsBroadcaster.OnLevelPassed -= AddLevelBonus;
+    }
 }
