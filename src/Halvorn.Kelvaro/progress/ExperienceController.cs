@@ -17,13 +17,13 @@ public class ExperienceController : Behaviour
 
     public static ExperienceController? Instance { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Instance = this;
         GetSavedData();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
     }

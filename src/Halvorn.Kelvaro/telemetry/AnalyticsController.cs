@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Text;
 using Halvorn.Engine;
 
-using Engine = Halvorn.Engine.Engine;
-
 namespace Halvorn.Kelvaro;
+
+using Engine = Halvorn.Engine.Engine;
 
 /// <summary>
 /// Named analytics events. No analytics service is connected in this build: each event is written to the

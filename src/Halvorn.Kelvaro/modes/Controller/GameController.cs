@@ -28,13 +28,13 @@ public class GameController : Behaviour
 
     private static ProgressController Progress => GameModesController.Instance.Progress;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Instance = this;
         eventsBroadcaster = new GameEventsBroadcaster();
     }
 
-    protected internal override void Start() => StartCoroutine(Initialization());
+    protected override void Start() => StartCoroutine(Initialization());
 
     private IEnumerator Initialization()
     {
@@ -68,7 +68,7 @@ public class GameController : Behaviour
         if (TutorialManager != null) TutorialManager.Init();
     }
 
-    protected internal override void Update() => gameMode?.Update();
+    protected override void Update() => gameMode?.Update();
 
     /// <summary>A new game of the selected mode; its old save can no longer be continued.</summary>
     public void StartGame()
@@ -181,9 +181,9 @@ public class GameController : Behaviour
         ExperienceController.Instance?.AddXpForLevel();
     }
 
-    protected internal override void OnApplicationQuit() => SaveProgress();
+    protected override void OnApplicationQuit() => SaveProgress();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         eventsBroadcaster?.ClearEvents();
         if (ReferenceEquals(Instance, this)) Instance = null;

@@ -1,9 +1,9 @@
 using Halvorn.Engine;
 using Halvorn.Kelvaro.UI;
 
-using Engine = Halvorn.Engine.Engine;
-
 namespace Halvorn.Kelvaro;
+
+using Engine = Halvorn.Engine.Engine;
 
 /// <summary>
 /// The process-wide selection record: the mode to play, the progress store, the chosen daily-challenge day

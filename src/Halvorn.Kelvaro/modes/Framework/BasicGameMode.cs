@@ -141,8 +141,9 @@ public abstract class BasicGameMode
         var mainTemplate = getStyleFromSet(TileType.Simple)?.Template;
         if (mainTemplate != null && !ObjectPooler.HasSceneObjectPool(mainTemplate))
             ObjectPooler.CreatePoolFromTemplate(mainTemplate, 50, true, false);
-        if (StyleSet.Particles != null && !ObjectPooler.HasSceneObjectPool(StyleSet.Particles))
-            ObjectPooler.CreatePoolFromTemplate(StyleSet.Particles, 10, true, false);
+        var particles = StyleSet.ParticlesTemplate;
+        if (particles != null && !ObjectPooler.HasSceneObjectPool(particles))
+            ObjectPooler.CreatePoolFromTemplate(particles, 10, true, false);
     }
 
     protected virtual TileStyle? getStyleFromSet(TileType type)
@@ -170,7 +171,7 @@ public abstract class BasicGameMode
     {
         if (StyleSet == null) return;
         foreach (var type in AllTileTypes) ObjectPooler.DestroyPool(getStyleFromSet(type)?.Template);
-        ObjectPooler.DestroyPool(StyleSet.Particles);
+        ObjectPooler.DestroyPool(StyleSet.ParticlesTemplate);
     }
 
     public virtual void StartGame()
@@ -278,7 +279,8 @@ public abstract class BasicGameMode
         Controller.SetInteractionEnabled(false);
         yield return new WaitForSeconds(delay);
 
-        var builder = new TilesBuilder(Controller.Transform, StyleSet, reservedMaterials, this);
+        var styleSet = StyleSet ?? throw new InvalidOperationException($"{GetType().Name}: {GameInfo.Name} gives no tile style set (StyleSet or StyleSetPath).");
+        var builder = new TilesBuilder(Controller.Transform, styleSet, reservedMaterials, this);
         // A record without tiles is no board: a fresh level of the recorded number is built instead.
         var progress = fromSave && ModeProgress != null && ModeProgress.TilesInfo.Count > 0 ? ModeProgress : null;
         Level? level = null;
@@ -287,7 +289,7 @@ public abstract class BasicGameMode
             level = GetNextLevel()
                 ?? throw new InvalidOperationException($"{GetType().Name}: there is no level {CurrentLevel} to build in the catalogue of {GameInfo.Name}.");
         }
-        var group = builder.BuildLevel(BUILD_OFFSET_Y, level, progress);
+        var group = builder.BuildLevel(BUILD_OFFSET_Y, level!, progress);
 
         Controller.InsertTilesGroup(group);
         group.OnTilesEmptyAction += OnLevelDone;

@@ -3,6 +3,8 @@ using Halvorn.Engine;
 
 namespace Halvorn.Kelvaro;
 
+using Engine = Halvorn.Engine.Engine;
+
 /// <summary>
 /// A diagnostic log file of this run, "Log yyyy-MM-dd HH-mm-ss.txt" in the "SavedFiles" folder, each line
 /// followed by an empty line, and echoed to the engine's log with the prefix "LOG_HELPER ".
