@@ -47,18 +47,29 @@ public abstract class BasicGameMode
     protected GameObject? environmentGO;
 
     // The scene's controller the mode was made in: its routines carry the level cycle, its hub the events.
-    private readonly GameController host;
+    private readonly GameController? gameController;
     private readonly Action onPauseRequest, onResumeRequest, onReshuffleStarted;
     private readonly Action onTimeIsUp;
     private readonly Action<int> onTimerCountdown;
     private readonly Action<float, string> onTimeAdded;
     private bool controllerSubscribed;
 
+    /// <summary>
+    /// A mode outside a game scene, with no configuration, clock, score or board: only its kind can be asked
+    /// (the board's own tools build with one). Playing it fails.
+    /// </summary>
+    protected BasicGameMode()
+    {
+        (onPauseRequest, onResumeRequest, onReshuffleStarted) = (OnTimerPauseRequest, OnTimerResumeRequest, OnReshuffleStarted);
+        (onTimeIsUp, onTimerCountdown, onTimeAdded) = (OnTimeIsUp, OnTimerCountdown, OnTimeAdded);
+        InitFields();
+    }
+
     /// <summary>A mode for a new game.</summary>
     protected BasicGameMode(BasicGameModeInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        host = RequireHost();
+        gameController = RequireHost();
         (onPauseRequest, onResumeRequest, onReshuffleStarted) = (OnTimerPauseRequest, OnTimerResumeRequest, OnReshuffleStarted);
         (onTimeIsUp, onTimerCountdown, onTimeAdded) = (OnTimeIsUp, OnTimerCountdown, OnTimeAdded);
         InitFields();
@@ -76,13 +87,15 @@ public abstract class BasicGameMode
     protected BasicGameMode(BasicModeProgress? progressInfo, BasicGameModeInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        host = RequireHost();
+        gameController = RequireHost();
         (onPauseRequest, onResumeRequest, onReshuffleStarted) = (OnTimerPauseRequest, OnTimerResumeRequest, OnReshuffleStarted);
         (onTimeIsUp, onTimerCountdown, onTimeAdded) = (OnTimeIsUp, OnTimerCountdown, OnTimeAdded);
         InitFields();
         loadResources(info);
         UploadProgress(progressInfo, info);
     }
+
+    private GameController host => gameController ?? throw new InvalidOperationException($"{GetType().Name} was made outside a game scene and cannot play.");
 
     /// <summary>The scene's event hub.</summary>
     public GameEventsBroadcaster EventsBroadcaster => host.EventsBroadcaster;

@@ -4,8 +4,9 @@ using Object = Halvorn.Engine.Object;
 namespace Halvorn.Kelvaro;
 
 /// <summary>
-/// The mode framework's way to the sound manager's music and mixer states. Until a sound manager takes
-/// these calls the music plays on a source of its own and the mixer states are left as they are.
+/// The mode framework's way to the sound manager's music and mixer states. The music plays on the sound
+/// manager's music source, or on a source of its own when the scene has no sound manager; the sound
+/// manager has no paused mixer state yet, so pausing and unpausing leave the mixer as it is.
 /// </summary>
 internal static class ModeSound
 {
@@ -13,7 +14,9 @@ internal static class ModeSound
 
     public static void SetBackgroundMusic(AudioClip clip)
     {
-        if (musicSource == null)
+        var managed = Halvorn.Kelvaro.Audio.SoundManager.Instance?.AudioSource;
+        if (managed != null) musicSource = managed;
+        else if (musicSource == null)
         {
             var go = new GameObject("Mode music");
             Object.DontDestroyOnLoad(go);
