@@ -83,7 +83,7 @@ public class ScoreController
         CalculateBonuses(matchInfo);
         if (SpeedBonusCounter == 0) SpeedBonusCounter = 1;
 
-        int costs = matchInfo.FirstTile.ScoreCost + matchInfo.SecondTile.ScoreCost;
+        int costs = ScoreCostOf(matchInfo.FirstTile) + ScoreCostOf(matchInfo.SecondTile);
         int s = SpeedBonusCounter;
         // A lone pair is no chain: only from the second equal pair on does the multi-match count.
         int m = MultyMatchCounter >= 2 ? MultyMatchCounter : 0;
@@ -100,6 +100,9 @@ public class ScoreController
         Score = score + points;
         if (points > HighestScore) HighestScore = points;
     }
+
+    /// <summary>A tile is worth its style's cost; a tile made without a style is worth nothing.</summary>
+    private static int ScoreCostOf(Tile tile) => tile.Style?.ScoreCost ?? 0;
 
     /// <summary>Advances both chains for one pair and reports them.</summary>
     public void CalculateBonuses(TilesMatchInfo matchInfo)
@@ -163,5 +166,15 @@ public class ScoreController
     {
         Score = score + level * 1000;
         level++;
+    }
+
+    /// <summary>
+    /// Lets go of the hub, for a score that is replaced while the scene lives on (a continue re-seeds the
+    /// mode with a new score); otherwise the old score would still collect every level bonus.
+    /// </summary>
+    public void ReleaseEvents(GameEventsBroadcaster eventsBroadcaster)
+    {
+        ArgumentNullException.ThrowIfNull(eventsBroadcaster);
+        eventsBroadcaster.OnLevelPassed -= AddLevelBonus;
     }
 }

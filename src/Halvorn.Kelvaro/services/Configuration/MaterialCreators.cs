@@ -1,32 +1,18 @@
 using Halvorn.Engine;
-using Object = Halvorn.Engine.Object;
 
 namespace Halvorn.Configuration;
-
-/// <summary>Makes engine materials for the creators; the renderer provides it.</summary>
-public interface IMaterialFactory
-{
-    Object CreateMaterial(string shader);
-    void SetFloat(Object material, string property, float value);
-}
 
 /// <summary>Makes the material of picture tiles in the brand's look.</summary>
 public abstract class BaseMaterialCreator : ScriptableObject
 {
-    /// <summary>How materials are made; set once at start-up by whoever owns rendering.</summary>
-    public static IMaterialFactory? Factory { get; set; }
-
-    public abstract Object CreateMaterial();
-
-    protected static IMaterialFactory RequireFactory()
-        => Factory ?? throw new InvalidOperationException("BaseMaterialCreator: no material factory was set, so tile materials cannot be made.");
+    public abstract Material CreateMaterial();
 }
 
 public class KelvaroMaterialCreator : BaseMaterialCreator
 {
     public const string SHADER = "Custom/BloomedDiffuse";
 
-    public override Object CreateMaterial() => RequireFactory().CreateMaterial(SHADER);
+    public override Material CreateMaterial() => new(SHADER);
 }
 
 public class NimbrelMaterialCreator : BaseMaterialCreator
@@ -35,11 +21,10 @@ public class NimbrelMaterialCreator : BaseMaterialCreator
     public const string SHININESS_PROPERTY = "_Shininess";
     public const float SHININESS = 0.3f;
 
-    public override Object CreateMaterial()
+    public override Material CreateMaterial()
     {
-        var factory = RequireFactory();
-        var material = factory.CreateMaterial(SHADER);
-        factory.SetFloat(material, SHININESS_PROPERTY, SHININESS);
+        var material = new Material(SHADER);
+        material.SetFloat(SHININESS_PROPERTY, SHININESS);
         return material;
     }
 }

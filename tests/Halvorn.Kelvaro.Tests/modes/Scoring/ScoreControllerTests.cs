@@ -30,10 +30,27 @@ public sealed class ScoreControllerTests : IDisposable
         _host.Dispose();
     }
 
-    private sealed record Tile(int Value, int ScoreCost = 10, TileType Type = TileType.Simple) : IScoredTile;
+    private readonly TileStyle _style = NewStyle();
 
-    private static TilesMatchInfo Pair(int picture, TileType firstType = TileType.Simple)
-        => new(new Tile(picture, Type: firstType), new Tile(picture));
+    private static TileStyle NewStyle()
+    {
+        var style = ScriptableObject.CreateInstance<TileStyle>();
+        style.ScoreCost = 10;
+        return style;
+    }
+
+    // Bare tiles: scoring reads only the value, the kind and the style's cost.
+    private Tile NewTile(int picture, TileType type = TileType.Simple)
+    {
+        var go = new GameObject("tile " + picture);
+        Tile tile = type == TileType.SpecialGemReplaced ? go.AddComponent<GemReplacementTile>() : go.AddComponent<Tile>();
+        tile.Value = picture;
+        tile.Style = _style;
+        return tile;
+    }
+
+    private TilesMatchInfo Pair(int picture, TileType firstType = TileType.Simple)
+        => new(NewTile(picture, firstType), NewTile(picture));
 
     private ScoreController NewScore(int milestone = 0) => new(_timer, 3f, milestone, _hub);
 

@@ -16,7 +16,6 @@ public sealed class AppConfigurationTests : IDisposable
     {
         Debug.RemoveSink(_log.Add);
         AppConfiguration.FolderLoader = _savedLoader;
-        BaseMaterialCreator.Factory = null;
         FacebookBehavior.Sdk = null;
         FacebookBehavior.SetCrashKey = null;
         FacebookBehavior.ReportException = null;
@@ -165,24 +164,15 @@ public sealed class AppConfigurationTests : IDisposable
         }
     }
 
-    private sealed class FakeMaterials : IMaterialFactory
-    {
-        public readonly List<string> Calls = new();
-        public Object CreateMaterial(string shader) { Calls.Add("new " + shader); return new FakeMaterial(); }
-        public void SetFloat(Object material, string property, float value) => Calls.Add($"{property}={value}");
-    }
-
-    private sealed class FakeMaterial : Object { }
-
     [Fact]
     public void Each_brand_makes_its_tile_material_with_its_own_shader()
     {
-        Assert.Throws<InvalidOperationException>(() => new KelvaroMaterialCreator().CreateMaterial());
-        var factory = new FakeMaterials();
-        BaseMaterialCreator.Factory = factory;
-        new KelvaroMaterialCreator().CreateMaterial();
-        new NimbrelMaterialCreator().CreateMaterial();
-        Assert.Equal(new[] { "new Custom/BloomedDiffuse", "new Mobile/Bumped Specular Emission", "_Shininess=0.3" }, factory.Calls);
+        var kelvaro = new KelvaroMaterialCreator().CreateMaterial();
+        var nimbrel = new NimbrelMaterialCreator().CreateMaterial();
+        Assert.Equal("Custom/BloomedDiffuse", kelvaro.Shader);
+        Assert.Equal("Mobile/Bumped Specular Emission", nimbrel.Shader);
+        Assert.Equal(0.3f, nimbrel.GetFloat("_Shininess"));
+        Assert.False(kelvaro.HasProperty("_Shininess"));
     }
 
     private sealed class FakeSdk : IFacebookSdk

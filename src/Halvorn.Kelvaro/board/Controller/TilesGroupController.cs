@@ -1,0 +1,292 @@
+using System.Collections;
+using System.Numerics;
+using Halvorn.Engine;
+
+namespace Halvorn.Kelvaro;
+
+/// <summary>
+/// The root of the puzzle body: owns the current board, turns it (drags, quarter turns or a steady spin),
+/// switches interaction, starts reshuffles, counts matched golden and time tiles and places special tiles.
+/// </summary>
+public class TilesGroupController : Behaviour
+{
+    public const float MAX_DRAG_DEGREES = 20f;
+    public const float ROTATION_SMOOTHING = 0.3f;
+    public const float RESHUFFLE_RETRY_DELAY = 0.5f;
+    public const string NO_SPECIAL_PLACE_LOG = "There is no option to place special tile";
+    public const string NO_GOLDEN_PLACE_LOG = "There is no option to place Golden tile";
+    /// <summary>Degrees per pixel of drag when no brand configuration is loaded.</summary>
+    public const float DEFAULT_ROTATION_SCALER = 0.25f;
+
+    /// <summary>Degrees per second; when not 0 the body spins steadily and ignores drags and quarter turns.</summary>
+    public float FixedRotation;
+    /// <summary>The angle about the vertical axis the body turns toward.</summary>
+    public float Rotation;
+    public TilesGroup? TilesGroup;
+    public AudioSource? AudioSource;
+    public CommonAudioClips? CommonAudioClips;
+    public bool IsInteractionEnabled;
+    public bool ReshuffleInProgress;
+    public bool CanReshuffle = true;
+
+    public event Action OnGameTimerPauseRequest = static () => { };
+    public event Action OnGameTimerResumeRequest = static () => { };
+    public event Action OnReshuffleStarted = static () => { };
+    public event Action OnReshuffleDone = static () => { };
+    public event Action OnGroupRotationByUser = static () => { };
+    public event Action OnTilesGroupInserted = static () => { };
+    /// <summary>Shared by all controllers: a pair was matched on some board.</summary>
+    public static event Action OnTilesMatchedEvent = static () => { };
+
+    protected bool isRotationEnabled = true;
+    protected int goldTilesMatch;
+    protected int timeTilesMatch;
+
+    /// <summary>
+    /// True while the Nimbrel mode's golden-tile effect runs; a reshuffle asked for meanwhile waits and asks
+    /// again. The Nimbrel mode sets it.
+    /// </summary>
+    public static Func<bool>? IsGoldenEffectRunning;
+
+    [NonSerialized] private IBoardInputSource? _input;
+    [NonSerialized] private Action<Vector2>? _onDrag, _onRotationRequest;
+    [NonSerialized] private Action<IBoardInputSource?>? _onInputChanged;
+    [NonSerialized] private Action<TilesMatchInfo>? _onTilesMatched;
+    // Set while this controller itself holds interaction off for a reshuffle (no game mode does it).
+    [NonSerialized] private bool _blockedForReshuffle;
+
+    public bool IsRotationEnabled => isRotationEnabled;
+
+    protected override void Awake()
+    {
+        AudioSource = GetComponent<AudioSource>();
+        _onTilesMatched = OnTilesMatched;
+    }
+
+    protected override void Start()
+    {
+        _onDrag = OnDrag;
+        _onRotationRequest = OnRotationRequest;
+        _onInputChanged = BindInput;
+        BoardInput.CurrentChanged += _onInputChanged;
+        BindInput(BoardInput.Current);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onInputChanged != null) BoardInput.CurrentChanged -= _onInputChanged;
+        BindInput(null);
+    }
+
+    private void BindInput(IBoardInputSource? source)
+    {
+        if (_input != null && _onDrag != null && _onRotationRequest != null)
+        {
+            _input.OnDragEvent -= _onDrag;
+            _input.OnRotationRequestEvent -= _onRotationRequest;
+        }
+        _input = source;
+        if (_input != null && _onDrag != null && _onRotationRequest != null)
+        {
+            _input.OnDragEvent += _onDrag;
+            _input.OnRotationRequestEvent += _onRotationRequest;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!IsInteractionEnabled || !isRotationEnabled) return;
+        if (FixedRotation != 0f)
+        {
+            float step = FixedRotation * Time.DeltaTime;
+            Rotation += step;
+            Transform.Rotation = Quat.Euler(0f, step, 0f) * Transform.Rotation;
+        }
+        else
+        {
+            var current = Transform.Rotation;
+            var target = Quat.Euler(0f, Rotation, 0f);
+            // At rest the body is left alone: turning it would mark every tile's collider as moved each frame.
+            if (current == target) return;
+            var next = Quat.Slerp(current, target, ROTATION_SMOOTHING);
+            Transform.Rotation = Quat.Angle(next, target) < 1e-3f ? target : next;
+        }
+    }
+
+    public void InsertTilesGroup(TilesGroup group)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        var old = TilesGroup;
+        if (old != null)
+        {
+            if (_onTilesMatched != null) old.OnTilesMatched -= _onTilesMatched;
+            if (old.Tiles.Count > 0) old.Destroy();
+        }
+        TilesGroup = group;
+        group.OwnerController = this;
+        Rotation = group.CurrentRotation;
+        Transform.Rotation = Quat.Euler(0f, Rotation, 0f);
+        if (_onTilesMatched != null) group.OnTilesMatched += _onTilesMatched;
+        OnTilesGroupInserted();
+        goldTilesMatch = 0;
+        timeTilesMatch = 0;
+    }
+
+    public void DestroyGroup() => TilesGroup?.Destroy();
+
+    public void SetInteractionEnabled(bool enabled)
+    {
+        IsInteractionEnabled = enabled;
+        if (TilesGroup != null) TilesGroup.InteractionBlocked = !enabled;
+    }
+
+    public void SwitchRotation(bool value) => isRotationEnabled = value;
+
+    public void ForceRotation(float angle)
+    {
+        Rotation = angle;
+        Transform.Rotation = Quat.Euler(0f, angle, 0f);
+        OnGroupRotationByUser();
+    }
+
+    /// <summary>Turns the body by the drag's horizontal part, at most 20 degrees per event.</summary>
+    public void OnDrag(Vector2 vector)
+    {
+        if (FixedRotation != 0f || !IsInteractionEnabled) return;
+        float scaler = BrandAccess.Configuration?.CubesRotationScaler ?? DEFAULT_ROTATION_SCALER;
+        Rotation += Math.Clamp(vector.X * scaler, -MAX_DRAG_DEGREES, MAX_DRAG_DEGREES);
+        OnGroupRotationByUser();
+    }
+
+    /// <summary>
+    /// A quarter turn to the neighbouring snapped angle (of the form a + 90k, a being the board's starting
+    /// phase): positive x turns back, negative x forward; an angle between two snapped ones snaps to the
+    /// neighbour in the asked direction.
+    /// </summary>
+    public void OnRotationRequest(Vector2 direction)
+    {
+        if (TilesGroup == null || FixedRotation != 0f) return;
+        float x = direction.X > 0f ? 1f : -1f;
+        float a = TilesGroup.InitialRotation % 90f;
+        if (a < 0f) a += 90f;
+        float b = direction.X > 0f ? MathF.Floor((Rotation + a) / 90f) : MathF.Floor((Rotation - a) / 90f);
+        float c = a + (b - x) * 90f;
+        if (Mathf.Approximately(c, Rotation)) c = a + (b - 1f - x) * 90f;
+        Rotation = c;
+        OnGroupRotationByUser();
+        if (BoardInput.Current is { } input) input.RotationAllowed = true;
+        CommonAudioClips?.PlayRotateSound(AudioSource);
+    }
+
+    // ---- reshuffle ----
+
+    public void ReshuffleGroup()
+    {
+        if (IsGoldenEffectRunning?.Invoke() == true)
+        {
+            StartCoroutine(RetryReshuffle());
+            return;
+        }
+        if (ReshuffleInProgress || !IsInteractionEnabled || !CanReshuffle || TilesGroup == null) return;
+        var helper = new ReshuffleHelper();
+        helper.OnReshuffleDone += () =>
+        {
+            OnGameTimerResumeRequest();
+            OnReshuffleDone();
+            ReshuffleInProgress = false;
+            if (_blockedForReshuffle)
+            {
+                _blockedForReshuffle = false;
+                SetInteractionEnabled(true);
+            }
+        };
+        OnGameTimerPauseRequest();
+        OnReshuffleStarted();
+        ReshuffleInProgress = true;
+        // A running mode holds interaction off around a reshuffle; a board shown alone must not take taps mid-flight either.
+        if (BoardModeLink.CurrentMode == null && IsInteractionEnabled)
+        {
+            _blockedForReshuffle = true;
+            SetInteractionEnabled(false);
+        }
+        StartCoroutine(helper.Reshuffle(TilesGroup));
+    }
+
+    private IEnumerator RetryReshuffle()
+    {
+        yield return new WaitForSeconds(RESHUFFLE_RETRY_DELAY);
+        ReshuffleGroup();
+    }
+
+    // ---- special tiles ----
+
+    public void GenerateSpecialTiles(TileType type, TileStyle style, out bool moveToNextLevel)
+    {
+        if (TilesGroup == null || !TilesGroup.ReplaceToSpecialTiles(style))
+        {
+            Debug.Log(NO_SPECIAL_PLACE_LOG);
+            moveToNextLevel = true;
+            return;
+        }
+        moveToNextLevel = false;
+        var clips = TilesGroup.AudioClips;
+        var clip = type switch
+        {
+            TileType.SpecialTime => clips?.SpecialInsertTimeTile,
+            TileType.SpecialWild => clips?.SpecialInsertWildTile,
+            TileType.SpecialGem or TileType.Golden => clips?.SpecialInsertGemTile,
+            _ => null,
+        };
+        TileAudioClips.PlayOnce(AudioSource, clip, 1f);
+    }
+
+    public void GenerateGoldenTile(TileStyle style, out bool moveToNextLevel, Tile? tileToReplace)
+    {
+        moveToNextLevel = false;
+        if (TilesGroup != null && TilesGroup.ReplaceToGoldenTile(style, tileToReplace))
+            TileAudioClips.PlayOnce(AudioSource, TilesGroup.AudioClips?.SpecialInsertGemTile, 1f);
+        else Debug.Log(NO_GOLDEN_PLACE_LOG);
+    }
+
+    /// <summary>Places a pair of time tiles (the boost); <paramref name="style"/> and <paramref name="tileToReplace"/> are not used.</summary>
+    public void GenerateTimeBoostTile(TileStyle? style, out bool moveToNextLevel, Tile? tileToReplace)
+    {
+        moveToNextLevel = false;
+        if (TilesGroup != null && TilesGroup.ReplaceToTimeTiles())
+            TileAudioClips.PlayOnce(AudioSource, TilesGroup.AudioClips?.SpecialInsertGemTile, 1f);
+        else Debug.Log(NO_GOLDEN_PLACE_LOG);
+    }
+
+    /// <summary>The tutorial's blocked-tiles stage: blocked tiles are locked (highlighted), the others at rest.</summary>
+    public void SetHighlightingBlocked(bool enabled)
+    {
+        if (TilesGroup == null) return;
+        foreach (var tile in TilesGroup.Tiles)
+        {
+            if (tile is null) continue;
+            tile.SetHighlight(enabled && tile.IsBlocked());
+        }
+    }
+
+    public void OnTilesMatched(TilesMatchInfo info)
+    {
+        OnTilesMatchedEvent();
+        Count(info.FirstTile);
+        Count(info.SecondTile);
+    }
+
+    private void Count(Tile tile)
+    {
+        if (tile is GoldenTile) goldTilesMatch++;
+        else if (tile is TimeTile) timeTilesMatch++;
+    }
+
+    public int GetGoldTilesMatch() => goldTilesMatch;
+    public int GetTimeTilesMatch() => timeTilesMatch;
+
+    public void ResetSpecialTilesCount()
+    {
+        goldTilesMatch = 0;
+        timeTilesMatch = 0;
+    }
+}

@@ -1,0 +1,33 @@
+using Halvorn.Engine;
+using Object = Halvorn.Engine.Object;
+
+namespace Halvorn.Kelvaro;
+
+/// <summary>
+/// The mode framework's way to the sound manager's music and mixer states. The music plays on the sound
+/// manager's music source, or on a source of its own when the scene has no sound manager; the sound
+/// manager has no paused mixer state yet, so pausing and unpausing leave the mixer as it is.
+/// </summary>
+internal static class ModeSound
+{
+    private static AudioSource? musicSource;
+
+    public static void SetBackgroundMusic(AudioClip clip)
+    {
+        var managed = Halvorn.Kelvaro.Audio.SoundManager.Instance?.AudioSource;
+        if (managed != null) musicSource = managed;
+        else if (musicSource == null)
+        {
+            var go = new GameObject("Mode music");
+            Object.DontDestroyOnLoad(go);
+            musicSource = go.AddComponent<AudioSource>();
+        }
+        musicSource.Loop = true;
+        musicSource.Clip = clip;
+        musicSource.Play();
+    }
+
+    public static void Pause() { }
+
+    public static void Unpause() { }
+}
