@@ -50,6 +50,14 @@ public class InputManager : BaseInputManager<InputManager>, IBoardInputSource
     {
         base.Awake();
         dragThreshold = 0.015f * Math.Min(Screen.Width, Screen.Height);
+        // The body's controller binds to whichever input manager the scene has, whenever it arrives.
+        BoardInput.Current = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ReferenceEquals(BoardInput.Current, this)) BoardInput.Current = null;
     }
 
     protected override void Start() => RotationAllowed = true;

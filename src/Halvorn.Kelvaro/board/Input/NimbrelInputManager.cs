@@ -88,5 +88,6 @@ public class NimbrelInputManager : InputManager
     {
         IsSelectionBlocked = blocked;
         OnSelectionBlocked(blocked);
+        BoardInput.RaiseSelectionBlocked(blocked);
     }
 }

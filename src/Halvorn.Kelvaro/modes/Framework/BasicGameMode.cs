@@ -13,7 +13,7 @@ namespace Halvorn.Kelvaro;
 /// game scene: it needs the scene's <see cref="GameController"/> (its routines and event hub) and the
 /// group controller on the object tagged "TilesRoot".
 /// </summary>
-public abstract class BasicGameMode
+public abstract class BasicGameMode : IEnvironmentMode
 {
     public const string TILES_ROOT_TAG = "TilesRoot";
 
@@ -99,6 +99,9 @@ public abstract class BasicGameMode
 
     /// <summary>The scene's event hub.</summary>
     public GameEventsBroadcaster EventsBroadcaster => host.EventsBroadcaster;
+
+    int IEnvironmentMode.CurrentLevel => CurrentLevel;
+    GameEventsBroadcaster? IEnvironmentMode.EventsBroadcaster => EventsBroadcaster;
 
     // ---- virtual operations, in slot order ----
 
