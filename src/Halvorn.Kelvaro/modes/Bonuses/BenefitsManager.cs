@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
 namespace Halvorn.Kelvaro;
 
 /// <summary>The player's benefits, one controller per class, looked up by the controller's class name.</summary>
@@ -10,7 +13,15 @@ public sealed class BenefitsManager
     {
         var id = typeof(T).Name;
         if (benefits.ContainsKey(id)) return;
-        benefits[id] = new T();
+        T benefit;
+        // A generic new() reports a constructor's failure wrapped; callers should see the failure itself.
+        try { benefit = new T(); }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+        benefits[id] = benefit;
     }
 
     public bool TryGetGameBenefit<T>(out T? benefit) where T : class, IBenefitController
