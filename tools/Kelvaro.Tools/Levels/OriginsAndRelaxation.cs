@@ -152,9 +152,11 @@ public static class OriginsAndRelaxation
         var plans = new (string Name, int[] Pictures, int MinTiles, int MaxTiles, int MinLayers, int MaxLayers, int TimeMs, int Seed)[]
         {
             ("Meadow", GardenPictures.Concat(IslandPictures).ToArray(), 16, 40, 1, 2, 10000, 9300),
-            ("Harbor", TowerPictures.Concat(RingPictures).ToArray(), 28, 64, 2, 3, 8000, 9500),
-            ("Summit", Enumerable.Range(0, Imaging.Pictures.Count).ToArray(), 48, 100, 3, 4, 6000, 9700),
+            ("Harbor", TowerPictures.Concat(RingPictures).Where(p => p != 0).ToArray(), 28, 64, 2, 3, 8000, 9500),
+            ("Summit", Enumerable.Range(1, Imaging.Pictures.Count - 1).ToArray(), 48, 100, 3, 4, 6000, 9700),
         };
+        // No picture 0 here: time tiles from a level have value 0 too, and the game's pair search (hints,
+        // automatic play) groups tiles by value, so it would offer a time tile with a picture-0 tile.
         var result = new List<Collection>();
         for (int c = 0; c < plans.Length; c++)
         {
