@@ -228,6 +228,19 @@ public sealed class OriginsGameModeTests
     }
 
     [Fact]
+    public void The_last_played_pack_is_found_among_the_mode_configurations_of_every_class()
+    {
+        using var f = new PlayFixture(() => Pack("Pack", new[] { "1" }));
+        var shipped = Resources.Load<OriginsCollectionSet>(OriginsCollectionSet.RESOURCES_PATH)!.Collections[0].OriginsSet[1];
+        var modes = GameModesController.Instance;
+        modes.ModeInfo = null;
+        modes.Progress = new ProgressController { LastPlayed = shipped.CreateTitleModeInfo() };
+        var selected = Assert.IsType<OriginsGameModeInfo>(modes.ModeInfo);
+        Assert.Equal(shipped.Name, selected.Name);
+        Assert.Equal(shipped.LevelIds, selected.LevelIds);
+    }
+
+    [Fact]
     public void Autoplay_wins_a_shipped_pack_with_stars()
     {
         using var f = new PlayFixture(() => Resources.Load<BasicGameModeInfo>("Modes/OriginsMeadow03")!);
