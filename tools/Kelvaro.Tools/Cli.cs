@@ -24,6 +24,7 @@ public static class Cli
 
         switch (command)
         {
+            case "origins-relaxation": Levels.OriginsAndRelaxation.Write(outDir); break;
             case "atlas": Generator.WriteAtlas(outDir); break;
             case "styles": Generator.WriteStyles(outDir); break;
             case "sounds": Generator.WriteSounds(outDir); break;
@@ -37,6 +38,7 @@ public static class Cli
                     Console.WriteLine($"{Pictures.All[a].Name,-10} {Pictures.All[b].Name,-10} {overlap:P0}");
                 break;
             case "all":
+                Levels.OriginsAndRelaxation.Write(outDir);
                 Generator.WriteAtlas(outDir);
                 Generator.WriteStyles(outDir);
                 Generator.WriteSounds(outDir);
