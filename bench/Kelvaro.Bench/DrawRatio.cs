@@ -112,6 +112,8 @@ internal static class DrawRatio
         double ours = Mean(kinds[0].ms);
         Console.WriteLine($"  ratio ours / raylib (hidden faces left out): {ours / Mean(kinds[1].ms):F2}   (goal <= 1.2)");
         Console.WriteLine($"  ratio ours / raylib (all faces):            {ours / Mean(kinds[2].ms):F2}");
+        // Other work on the machine lands in the means; the medians show the steady frame.
+        Console.WriteLine($"  ratio of medians (hidden faces left out):   {Median(kinds[0].ms) / Median(kinds[1].ms):F2}");
         return 0;
     }
 
