@@ -8,5 +8,6 @@ internal static class Commands
     public static IEnumerable<Command> Create(GlobalOptions globals, TextWriter stdout, TextWriter stderr)
     {
         yield return LevelsCommand.Create(globals, stdout, stderr);
+        yield return BoardCommand.Create(globals, stdout, stderr);
     }
 }

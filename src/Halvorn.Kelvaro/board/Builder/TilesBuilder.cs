@@ -176,7 +176,8 @@ public class TilesBuilder
     public void SetTilePosition(Tile tile, (int x, int y, int z) cell, (int w, int h, int d) size)
     {
         tile.Transform.LocalScale = Vector3.One;
-        RootTransform.Rotation = Quaternion.Identity;
+        // Turning the root marks every tile under it as moved; once it is unturned, leave it alone.
+        if (RootTransform.Rotation != Quaternion.Identity) RootTransform.Rotation = Quaternion.Identity;
         tile.Transform.Position = RootTransform.Position + new Vector3(
             cell.x - size.w / 2f + 0.5f,
             cell.y - size.h / 2f + 0.5f + _offset,

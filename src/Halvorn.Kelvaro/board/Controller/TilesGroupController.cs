@@ -121,6 +121,7 @@ public class TilesGroupController : Behaviour
         {
             if (_onTilesMatched != null) old.OnTilesMatched -= _onTilesMatched;
             if (old.Tiles.Count > 0) old.Destroy();
+            else old.ReleaseInput();
         }
         TilesGroup = group;
         group.OwnerController = this;

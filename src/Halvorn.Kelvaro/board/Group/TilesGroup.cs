@@ -231,8 +231,11 @@ public class TilesGroup
         }
         Tiles.Clear();
         _selectedTile = null;
-        BoardInput.OnSelectionBlocked -= _onSelectionBlocked;
+        ReleaseInput();
     }
+
+    /// <summary>Stops listening to the shared selection-blocked notice, which would otherwise keep a finished board alive.</summary>
+    internal void ReleaseInput() => BoardInput.OnSelectionBlocked -= _onSelectionBlocked;
 
     /// <summary>Lets the body collapse: every tile falls under gravity and stops animating.</summary>
     public void SetPhysicEffect()
