@@ -87,7 +87,9 @@ public class GameModesController : ScriptableObjectSingleton<GameModesController
         // The selection itself first: it is loaded already and may not live under the resources folder.
         if (ModeInfo != null && type.IsInstanceOfType(ModeInfo)) yield return ModeInfo;
         if (!Engine.HasCurrent) yield break;
-        foreach (var asset in Engine.Current.Module<ResourceSystem>().LoadAll(MODES_RESOURCES_FOLDER, type))
-            if (asset is BasicGameModeInfo info) yield return info;
+        // Loaded as the common base and filtered: asked for one class, the folder's configurations of
+        // other mode classes would not read as that class and the load would fail.
+        foreach (var asset in Engine.Current.Module<ResourceSystem>().LoadAll(MODES_RESOURCES_FOLDER, typeof(BasicGameModeInfo)))
+            if (asset is BasicGameModeInfo info && type.IsInstanceOfType(info)) yield return info;
     }
 }
