@@ -86,7 +86,8 @@ public sealed class GameplayScene : Behaviour
         scene._clock = stage.AddLabel("Clock", new Vector2(1, 1), new Vector2(-24, -18), 30, TextAnchor.UpperRight);
         scene._state = stage.AddLabel("State", new Vector2(0.5f, 0.5f), Vector2.Zero, 40, TextAnchor.MiddleCenter);
         var help = stage.AddLabel("Help", new Vector2(0, 0), new Vector2(24, 18), 17, TextAnchor.LowerLeft);
-        help.Value = "Turn: drag, A/D, arrows or wheel   ·   Match: click two free tiles with the same picture   ·   Esc: pause";
+        help.RectTransform!.SizeDelta = new Vector2(1200, 40);
+        help.Value = "Turn: drag, A/D, arrows, wheel  ·  Match: two free tiles with the same picture  ·  Esc: pause";
 
         if (options.Autoplay)
         {
