@@ -9,7 +9,7 @@ using RMaterial = Raylib_cs.Material;
 namespace Halvorn.Engine.Raylib;
 
 /// <summary>
-/// Draws a frame: every enabled camera's view of the mesh renderers (batched), sprites and particles,
+/// Draws a frame: every enabled camera's view of the mesh renderers (batched), text meshes, sprites and particles,
 /// then the engine's UI draw list on top. Our world is left-handed; the cameras' projection matrices
 /// map it straight to OpenGL's clip space, so nothing is mirrored, and triangle winding is reversed
 /// when meshes are baked (see <see cref="MeshBatcher"/>).
@@ -19,6 +19,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache _textures = new();
     private readonly MeshBatcher _batcher = new();
     private readonly RaylibText _text;
+    private readonly TextMeshDrawer _textMeshes;
     private readonly List<Camera> _cameraOrder = new();
     private readonly List<SpriteRenderer> _spriteOrder = new();
     private readonly Stack<Rect> _clips = new();
@@ -41,10 +42,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Chunks rebuilt in the last frame (for diagnostics and tests of the batching).</summary>
     public int ChunkRebuildsLastFrame => _batcher.ChunkRebuildsLastFrame;
     public RaylibText Text => _text;
+    /// <summary>Texts rendered into textures so far (each distinct text once, again only after it changes).</summary>
+    public int TextMeshRenders => _textMeshes.RenderCount;
 
     public RaylibRenderer(RaylibText text)
     {
         _text = text;
+        _textMeshes = new TextMeshDrawer(text);
         _shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -97,6 +101,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         if (--_sweepCountdown <= 0) { _sweepCountdown = 300; _batcher.Sweep(); }
         _textures.Sweep();
+        _textMeshes.Sweep();
     }
 
     private void DrawFrame(Engine engine)
@@ -106,6 +111,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (engine.TryGetModule<RenderModule>(out var registry))
         {
             _batcher.Sync(registry);
+            _textMeshes.Prepare(registry);
             SortCameras(registry);
             for (int i = 0; i < _cameraOrder.Count; i++) DrawCamera(_cameraOrder[i], registry, w, h);
             _cameraOrder.Clear();
@@ -165,6 +171,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableDepthMask();
         DrawGroups(mask, transparent: true);
         Rlgl.DisableBackfaceCulling();
+        _textMeshes.Draw(registry, cam, mask);
         DrawSprites(registry, cam, mask);
         DrawParticles(registry, cam, mask);
         Rlgl.DrawRenderBatchActive();
@@ -330,6 +337,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (_disposed) return;
         _disposed = true;
         _batcher.Dispose();
+        _textMeshes.Dispose();
         _textures.Dispose();
         _material.Shader = default;
         RL.UnloadShader(_shader);

@@ -2,14 +2,14 @@ using Kelvaro.Tools.Imaging;
 
 namespace Kelvaro.Tools;
 
-/// <summary>Command line: kelvaro-tools atlas|styles|sounds|levels|backgrounds|all|summary|shapes|preview [--out DIR].</summary>
+/// <summary>Command line: kelvaro-tools atlas|styles|sounds|levels|tutorial-levels|backgrounds|experience|all|summary|shapes|preview [--out DIR].</summary>
 public static class Cli
 {
     public static int Run(string[] args)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: kelvaro-tools atlas|styles|sounds|levels|backgrounds|all|summary|shapes|preview [--out DIR]");
+            Console.WriteLine("usage: kelvaro-tools atlas|styles|sounds|levels|tutorial-levels|backgrounds|experience|all|summary|shapes|preview [--out DIR]");
             Console.WriteLine("  DIR defaults to assets/Resources of the repository (preview: the current directory).");
             return args.Length == 0 ? 1 : 0;
         }
@@ -24,22 +24,28 @@ public static class Cli
 
         switch (command)
         {
+            case "origins-relaxation": Levels.OriginsAndRelaxation.Write(outDir); break;
             case "atlas": Generator.WriteAtlas(outDir); break;
             case "styles": Generator.WriteStyles(outDir); break;
             case "sounds": Generator.WriteSounds(outDir); break;
             case "levels": Generator.WriteLevels(outDir); break;
+            case "tutorial-levels": Levels.TutorialLevels.Write(outDir); break;
             case "backgrounds": Backgrounds.Write(outDir); break;
+            case "experience": ExperienceTable.Write(outDir); break;
             case "summary": Generator.PrintSummary(Console.Out); break;
             case "shapes":
                 foreach (var (a, b, overlap) in Silhouettes.Closest(TileAtlas.Build(FaceTheme.Ivory), 15))
                     Console.WriteLine($"{Pictures.All[a].Name,-10} {Pictures.All[b].Name,-10} {overlap:P0}");
                 break;
             case "all":
+                Levels.OriginsAndRelaxation.Write(outDir);
                 Generator.WriteAtlas(outDir);
                 Generator.WriteStyles(outDir);
                 Generator.WriteSounds(outDir);
                 Generator.WriteLevels(outDir);
+                Levels.TutorialLevels.Write(outDir);
                 Backgrounds.Write(outDir);
+                ExperienceTable.Write(outDir);
                 break;
             case "preview": Generator.WritePreview(outDir); break;
             default: Console.Error.WriteLine($"unknown command '{command}'"); return 1;

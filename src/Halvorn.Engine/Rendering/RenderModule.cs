@@ -1,7 +1,7 @@
 namespace Halvorn.Engine;
 
 /// <summary>
-/// The registry of what is drawn: enabled cameras, mesh and sprite renderers on active objects, and
+/// The registry of what is drawn: enabled cameras, mesh and sprite renderers and text meshes on active objects, and
 /// particle systems. Components join and leave it as they are enabled, activated or destroyed, so the
 /// backend enumerates these lists instead of scanning scenes. The module also simulates particles after
 /// Update and, in the render phase, hands the frame to the engine's <see cref="IRenderer"/> service.
@@ -12,6 +12,7 @@ public sealed class RenderModule : EngineModule
     private readonly List<MeshRenderer> _meshRenderers = new();
     private readonly List<SpriteRenderer> _spriteRenderers = new();
     private readonly List<ParticleSystem> _particleSystems = new();
+    private readonly List<TextMesh> _textMeshes = new();
 
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -19,6 +20,8 @@ public sealed class RenderModule : EngineModule
     public IReadOnlyList<MeshRenderer> MeshRenderers => _meshRenderers;
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => _spriteRenderers;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particleSystems;
+    /// <summary>Text meshes being drawn (order not meaningful).</summary>
+    public IReadOnlyList<TextMesh> TextMeshes => _textMeshes;
 
     /// <summary>Increases whenever a mesh renderer joins or leaves the registry.</summary>
     public int MeshRenderersVersion { get; private set; }
@@ -46,6 +49,7 @@ public sealed class RenderModule : EngineModule
         {
             case MeshRenderer m: Add(_meshRenderers, m); MeshRenderersVersion++; break;
             case SpriteRenderer s: Add(_spriteRenderers, s); break;
+            case TextMesh t: Add(_textMeshes, t); break;
         }
     }
 
@@ -55,6 +59,7 @@ public sealed class RenderModule : EngineModule
         {
             case MeshRenderer m: Remove(_meshRenderers, m); MeshRenderersVersion++; break;
             case SpriteRenderer s: Remove(_spriteRenderers, s); break;
+            case TextMesh t: Remove(_textMeshes, t); break;
         }
     }
 

@@ -3,8 +3,11 @@ namespace Halvorn.Engine;
 /// <summary>A resource file that exists but cannot be turned into an asset; the message names the file.</summary>
 public sealed class ResourceLoadException : Exception
 {
-    public ResourceLoadException(string file, string message, Exception? inner = null)
-        : base($"Cannot load '{file}': {message}", inner) { FilePath = file; }
+    public ResourceLoadException(string file, string message, Exception? inner = null, bool typeMismatch = false)
+        : base($"Cannot load '{file}': {message}", inner) { FilePath = file; IsTypeMismatch = typeMismatch; }
+
+    /// <summary>The file is a data asset of another class than the one asked for (folder listings skip it).</summary>
+    public bool IsTypeMismatch { get; }
 
     /// <summary>The file (or bundle entry) that failed.</summary>
     public string FilePath { get; }

@@ -104,7 +104,7 @@ internal static class ConfigAssetReader
         }
         var found = exact ?? derived ?? unrelated;
         if (found == null) throw new ResourceLoadException(file, $"\"$type\" names an unknown class '{name}'.");
-        if (!requested.IsAssignableFrom(found)) throw new ResourceLoadException(file, $"\"$type\" '{name}' does not derive from {requested.Name}.");
+        if (!requested.IsAssignableFrom(found)) throw new ResourceLoadException(file, $"\"$type\" '{name}' does not derive from {requested.Name}.", typeMismatch: true);
         if (exact == null && ambiguous) throw new ResourceLoadException(file, $"\"$type\" '{name}' is ambiguous; use the full class name.");
         return found;
     }

@@ -159,7 +159,11 @@ public sealed partial class ResourceSystem : EngineModule, IAssetSource
         }
         foreach (var p in paths)
         {
-            var a = Load(p, type);
+            Object? a;
+            // A folder may hold data assets of several classes (mode settings of each mode); a listing
+            // by class takes those of that class and passes over the others. Damaged files still fail.
+            try { a = Load(p, type); }
+            catch (ResourceLoadException e) when (e.IsTypeMismatch) { continue; }
             if (a != null && type.IsInstanceOfType(a)) result.Add(a);
         }
         return result;

@@ -39,13 +39,3 @@ public class BaseTitleModeInfo
         if (source.BestScore > BestScore) BestScore = source.BestScore;
     }
 }
-
-/// <summary>An origins pack's entry: also the stars collected. Kept in the same index list with its type attribute.</summary>
-public class OriginsTitleModeInfo : BaseTitleModeInfo
-{
-    public int Stars;
-
-    public OriginsTitleModeInfo() { }
-    public OriginsTitleModeInfo(BasicGameModeInfo info) : base(info) { }
-    public OriginsTitleModeInfo(BasicGameMode mode) : base(mode) { }
-}

@@ -100,6 +100,17 @@ public class ConfigAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_listing_by_class_passes_over_assets_of_other_classes_but_not_damaged_ones()
+    {
+        _assets.Write("Resources/Mixed/a.json", "{ \"$type\": \"ModeConfig\", \"rounds\": 2 }");
+        _assets.Write("Resources/Mixed/b.json", "{ \"$type\": \"UnrelatedConfig\" }");
+        var found = Assert.Single(R.LoadAll<ModeConfig>("Mixed"));
+        Assert.Equal(2, found.Rounds);
+        _assets.Write("Resources/Mixed/c.json", "{ \"rounds\": ");
+        Assert.Throws<ResourceLoadException>(() => R.LoadAll<ModeConfig>("Mixed"));
+    }
+
+    [Fact]
     public void An_abstract_type_needs_a_concrete_type_name_and_cycles_are_refused()
     {
         _assets.Write("Resources/abstract.json", "{}");

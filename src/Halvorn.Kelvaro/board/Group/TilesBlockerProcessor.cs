@@ -89,10 +89,20 @@ public static class TilesBlockerProcessor
         bool onLattice = FillLattice(tiles);
         try
         {
+            var grid = _grid;
+            var cellOf = _cellOf;
+            int stamp = _stamp, frontStep = 2 * _dx;
             for (int i = 0; i < tiles.Count; i++)
             {
                 var tile = tiles[i];
-                if (tile is null || (onLattice ? IsBlockedOnLattice(tile) : IsTileBlocked(tile))) continue;
+                if (onLattice)
+                {
+                    // Front and back are two half units apart along z, left and right along x.
+                    int at = cellOf[i];
+                    if ((grid[at + frontStep] == stamp && grid[at - frontStep] == stamp) ||
+                        (grid[at + 2] == stamp && grid[at - 2] == stamp)) continue;
+                }
+                else if (tile is null || IsTileBlocked(tile)) continue;
                 counts.TryGetValue(tile.Value, out int c);
                 // The first value to reach two free tiles settles the answer; the rest need not be asked.
                 if (++c >= 2) return true;
@@ -103,7 +113,6 @@ public static class TilesBlockerProcessor
         finally
         {
             counts.Clear();
-            Lattice.Clear();
         }
     }
 
@@ -113,58 +122,100 @@ public static class TilesBlockerProcessor
     // lie within 1.2 units on the front-back and left-right lines are exactly the four face neighbours in
     // the root's horizontal plane. Looking those up in a table of the board's grid places gives the physics
     // query's answer without a query per tile; the test runs after every tap, over the whole board. Boards
-    // off the grid (tiles in flight, tiles under different parents) use the query.
+    // off the grid (tiles in flight, tiles under different parents, bodies spread wider than the table
+    // allows) use the query.
+    //
+    // The table is a dense box of half-unit cells around the body (bodies of even width sit on half units),
+    // with two cells of margin on x and z so a neighbour look-up never leaves it. A cell is taken when it
+    // holds the current call's stamp, so the table is never cleared between calls; it is kept and grown.
 
     private const float LATTICE_TOLERANCE = 1e-3f;
     // cos(15° / 2): the quaternion of a turn by at most 15 degrees.
     private const float MIN_TILE_TURN_COS = 0.9914449f;
-    private static readonly HashSet<long> Lattice = new();
+    private const int GRID_MARGIN = 2;
+    // 4 MB of stamps: far beyond any body of a level, small enough to keep.
+    private const int MAX_GRID_CELLS = 1 << 20;
+
+    private static int[] _grid = Array.Empty<int>();
+    private static int _stamp;
+    private static int _dx;
+    /// <summary>Per tile of the last call, first its half-unit coordinates (x, y, z), then its table cell.</summary>
+    private static int[] _coords = Array.Empty<int>();
+    private static int[] _cellOf = Array.Empty<int>();
 
     private static bool FillLattice(List<Tile> tiles)
     {
-        Lattice.Clear();
+        int n = tiles.Count;
+        if (_coords.Length < 3 * n) _coords = new int[3 * n];
+        if (_cellOf.Length < n) _cellOf = new int[n];
+        var coords = _coords;
         Transform? root = null;
-        for (int i = 0; i < tiles.Count; i++)
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
+        int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
+        for (int i = 0; i < n; i++)
         {
             var tile = tiles[i];
-            if (tile is null || tile.Collider is null || !tile.Collider.Enabled || !tile.GameObject.ActiveInHierarchy) return Abandon();
+            if (tile is null) return false;
+            var collider = tile.Collider;
+            if (collider is null || !collider.Enabled || !tile.GameObject.ActiveInHierarchy) return false;
             var t = tile.Transform;
             var parent = t.Parent;
-            if (parent is null || (root != null && !ReferenceEquals(parent, root))) return Abandon();
+            if (parent is null || (root != null && !ReferenceEquals(parent, root))) return false;
             root = parent;
             // A tile turned off the root's axes (beyond a wobble) measures its lines differently.
-            if (MathF.Abs(t.LocalRotation.W) < MIN_TILE_TURN_COS) return Abandon();
-            if (!TryKey(t.LocalPosition, out long key) || !Lattice.Add(key)) return Abandon();
+            if (MathF.Abs(t.LocalRotation.W) < MIN_TILE_TURN_COS) return false;
+            if (!TryHalfUnits(t.LocalPosition, out int x, out int y, out int z)) return false;
+            coords[3 * i] = x;
+            coords[3 * i + 1] = y;
+            coords[3 * i + 2] = z;
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (y < minY) minY = y;
+            if (y > maxY) maxY = y;
+            if (z < minZ) minZ = z;
+            if (z > maxZ) maxZ = z;
         }
         // The rule is measured in world units along the tiles' own axes: the root must not scale them.
-        if (root is null || Vector3.Distance(root.LossyScale, Vector3.One) > LATTICE_TOLERANCE) return Abandon();
+        if (root is null || Vector3.Distance(root.LossyScale, Vector3.One) > LATTICE_TOLERANCE) return false;
+
+        long dxl = (long)maxX - minX + 1 + 2 * GRID_MARGIN, dyl = (long)maxY - minY + 1, dzl = (long)maxZ - minZ + 1 + 2 * GRID_MARGIN;
+        long cells = dxl * dyl * dzl;
+        if (cells > MAX_GRID_CELLS) return false;
+        int dx = (int)dxl, dz = (int)dzl;
+        if (_grid.Length < cells) _grid = new int[Math.Max(cells, Math.Min(MAX_GRID_CELLS, 2L * _grid.Length))];
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_grid);
+            _stamp = 1;
+        }
+        var grid = _grid;
+        int stamp = _stamp;
+        var cellOf = _cellOf;
+        for (int i = 0; i < n; i++)
+        {
+            int at = ((coords[3 * i + 1] - minY) * dz + coords[3 * i + 2] - minZ + GRID_MARGIN) * dx + coords[3 * i] - minX + GRID_MARGIN;
+            // Two tiles on one place: the rule's answer there is the query's, not the table's.
+            if (grid[at] == stamp) return false;
+            grid[at] = stamp;
+            cellOf[i] = at;
+        }
+        _dx = dx;
         return true;
-
-        static bool Abandon() { Lattice.Clear(); return false; }
     }
 
-    private static bool IsBlockedOnLattice(Tile tile)
+    /// <summary>Half-unit grid coordinates of a local position, when it lies on that grid (within a wide but bounded range).</summary>
+    private static bool TryHalfUnits(Vector3 p, out int x, out int y, out int z)
     {
-        TryKey(tile.Transform.LocalPosition, out long key);
-        bool front = Lattice.Contains(key + Pack(0, 0, 2)), back = Lattice.Contains(key - Pack(0, 0, 2));
-        if (front && back) return true;
-        bool left = Lattice.Contains(key - Pack(2, 0, 0)), right = Lattice.Contains(key + Pack(2, 0, 0));
-        return left && right;
-    }
-
-    /// <summary>Half-unit grid coordinates (bodies of even width sit on half units), packed 21 bits each.</summary>
-    private static bool TryKey(Vector3 p, out long key)
-    {
-        key = 0;
-        float x = p.X * 2f, y = p.Y * 2f, z = p.Z * 2f;
-        float rx = MathF.Round(x), ry = MathF.Round(y), rz = MathF.Round(z);
-        if (MathF.Abs(x - rx) > LATTICE_TOLERANCE || MathF.Abs(y - ry) > LATTICE_TOLERANCE || MathF.Abs(z - rz) > LATTICE_TOLERANCE) return false;
+        x = y = z = 0;
+        float fx = p.X * 2f, fy = p.Y * 2f, fz = p.Z * 2f;
+        float rx = MathF.Round(fx), ry = MathF.Round(fy), rz = MathF.Round(fz);
+        if (MathF.Abs(fx - rx) > LATTICE_TOLERANCE || MathF.Abs(fy - ry) > LATTICE_TOLERANCE || MathF.Abs(fz - rz) > LATTICE_TOLERANCE) return false;
         if (MathF.Abs(rx) > 1_000_000f || MathF.Abs(ry) > 1_000_000f || MathF.Abs(rz) > 1_000_000f) return false;
-        key = Pack((int)rx, (int)ry, (int)rz);
+        x = (int)rx;
+        y = (int)ry;
+        z = (int)rz;
         return true;
     }
-
-    private static long Pack(int x, int y, int z) => ((long)x << 42) + ((long)y << 21) + z;
 
     private static Tile? OtherTile(Collider collider, Tile self)
     {

@@ -243,14 +243,15 @@ public class GemReplacementTile : Tile
 }
 
 /// <summary>
-/// Text on a tile face (the time tile's seconds). The renderer has no 3D text, so the text is kept here
-/// for whoever draws or reads it.
+/// Text on a tile face (the time tile's seconds): an engine text mesh, so whatever writes
+/// <see cref="TextMesh.Text"/> is what the face shows. Dark by default, since the tiles' text plates are pale.
 /// </summary>
-public sealed class TileTextMesh : Behaviour
+public sealed class TileTextMesh : TextMesh
 {
-    public string Text = "";
-    public float CharacterSize = 0.1f;
-    public Color Color = Color.Black;
+    public TileTextMesh()
+    {
+        Color = new Color(0.12f, 0.09f, 0.07f);
+    }
 }
 
 /// <summary>The picture atlas layout: 8 columns and 7 rows of cells; cell 48 is the top face of plain tiles.</summary>

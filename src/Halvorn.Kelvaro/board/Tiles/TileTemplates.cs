@@ -30,6 +30,11 @@ public static class TileTemplates
     public const float DESTROY_LENGTH = 0.3f;
     public const float SHAKE_LENGTH = 0.25f;
 
+    /// <summary>Pixel size of the time tile's seconds: sharp enough for a face filling a fifth of the screen.</summary>
+    public const int TEXT_FONT_SIZE = 48;
+    /// <summary>World height of one line of the time tile's seconds on a unit face.</summary>
+    public const float TEXT_HEIGHT = 0.24f;
+
     private static AnimatorController? _controller;
 
     internal static void RegisterDefaults()
@@ -118,7 +123,8 @@ public static class TileTemplates
         var go = Cube<TimeTile>("TimeTile",
             Window(TIME_TEXTURE, new Vector2(0.25f, 0.86f), new Vector2(0.125f, 0.1428f)),
             Window(TIME_TEXTURE, new Vector2(0.125f, 0.859f), new Vector2(0.125f, 0.15f)));
-        // One text per side face, just outside it, reading the dial's plate.
+        // One text per side face, just outside it (far enough not to fight the face for depth), its -Z
+        // turned outwards so it reads from outside; centred on the dial's pale plate.
         var faces = new (Vector3 Position, float Turn)[]
         {
             (new Vector3(0, 0, -0.501f), 0f), (new Vector3(0.501f, 0, 0), -90f),
@@ -130,7 +136,11 @@ public static class TileTemplates
             text.Transform.SetParent(go.Transform, false);
             text.Transform.LocalPosition = position;
             text.Transform.LocalRotation = Quat.Euler(0, turn, 0);
-            text.AddComponent<TileTextMesh>();
+            var mesh = text.AddComponent<TileTextMesh>();
+            mesh.Anchor = TextAnchor.MiddleCenter;
+            mesh.FontSize = TEXT_FONT_SIZE;
+            // "0:00" then spans about 0.54 of the face's width, inside the plate (0.6 wide, 0.28 high).
+            mesh.SetWorldFontHeight(TEXT_HEIGHT);
         }
         return go;
     }

@@ -87,8 +87,8 @@ public class GameModesController : ScriptableObjectSingleton<GameModesController
         // The selection itself first: it is loaded already and may not live under the resources folder.
         if (ModeInfo != null && type.IsInstanceOfType(ModeInfo)) yield return ModeInfo;
         if (!Engine.HasCurrent) yield break;
-        // Loaded as the common base and filtered: asked for one class, the folder's configurations of
-        // other mode classes would not read as that class and the load would fail.
+        // Loaded as the base class: the folder holds every mode's configurations, and a file of another
+        // mode's class cannot be read as the wanted class (the reader refuses a "$type" that does not derive).
         foreach (var asset in Engine.Current.Module<ResourceSystem>().LoadAll(MODES_RESOURCES_FOLDER, typeof(BasicGameModeInfo)))
             if (asset is BasicGameModeInfo info && type.IsInstanceOfType(info)) yield return info;
     }

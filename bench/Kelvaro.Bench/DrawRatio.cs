@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Halvorn.Engine;
+using Halvorn.Engine.Raylib;
+using Halvorn.Kelvaro;
+using ETexture = Halvorn.Engine.Texture2D;
+
+namespace Kelvaro.Bench;
+
+/// <summary>
+/// <c>--draw-ratio</c>: in one window, frames of a 2,000-tile body (a 20×20×5 box) drawn through our
+/// backend (engine frame with <see cref="RaylibRenderer"/>) against the same cubes drawn by raylib alone
+/// as one static mesh, with and without the faces hidden between neighbouring tiles. The kinds take
+/// turns in blocks so a change of machine load hits all of them alike. Exit codes: 0 done, 1 failed,
+/// 2 no display.
+/// </summary>
+internal static class DrawRatio
+{
+    public const string Argument = "--draw-ratio";
+
+    private sealed class Options
+    {
+        public int Frames = 200;   // per kind and round
+        public int Rounds = 5;
+        public int Warmup = 60;
+        public int Width = 1280, Height = 720;
+        public bool Msaa = true;
+        public string? Shots;
+    }
+
+    public static int Run(string[] args)
+    {
+        Options o;
+        try { o = Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("usage: --draw-ratio [--frames N] [--rounds N] [--warmup N] [--size WxH] [--no-msaa] [--shots DIR]");
+            return 1;
+        }
+        // raylib would end the process with a segmentation fault on a missing display; check first.
+        if (!NativeDisplay.TryOpen(out var why))
+        {
+            Console.Error.WriteLine(why);
+            return 2;
+        }
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new RaylibHostOptions
+            {
+                Width = o.Width, Height = o.Height, Title = "Kelvaro draw ratio", Hidden = true,
+                VSync = false, TargetFps = 0, Msaa = o.Msaa, Audio = false, Resizable = false,
+            });
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        using (host)
+        {
+            try { return Measure(host, o); }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("draw ratio failed: " + e);
+                return 1;
+            }
+        }
+    }
+
+    private static int Measure(RaylibHost host, Options o)
+    {
+        var board = new BoardSetup();
+        var group = board.BuildAndInsert(BoardSetup.Box(20, 20, 5, pictures: 25));
+        var camera = AddCamera(20, 5, 20);
+
+        // Let Start run and the batches bake; a steady frame rebuilds nothing.
+        for (int i = 0; i < 10; i++) host.RunFrame();
+        if (host.Renderer.ChunkRebuildsLastFrame != 0) throw new InvalidOperationException("the board is still being rebuilt every frame");
+
+        var atlas = Resources.Load<ETexture>(TileTemplates.ATLAS_TEXTURE) ?? throw new InvalidOperationException("the tile atlas is missing");
+        using var culled = new DrawRawCubes(group.Tiles, camera, atlas, leaveOutHidden: true);
+        using var full = new DrawRawCubes(group.Tiles, camera, atlas, leaveOutHidden: false);
+
+        var kinds = new (string name, Action frame, List<double> ms)[]
+        {
+            ("our backend (RaylibHost + RaylibRenderer)", host.RunFrame, new()),
+            ($"raylib alone, one mesh, hidden faces left out ({culled.Faces} faces)", culled.Frame, new()),
+            ($"raylib alone, one mesh, all faces ({full.Faces} faces)", full.Frame, new()),
+        };
+        foreach (var k in kinds) Run(k.frame, o.Warmup, null);
+        for (int round = 0; round < o.Rounds; round++)
+            foreach (var k in kinds) Run(k.frame, o.Frames, k.ms);
+        if (o.Shots != null)
+        {
+            // One picture of each, to check that both draw the same body from the same place.
+            Directory.CreateDirectory(o.Shots);
+            host.Renderer.CapturePath = Path.Combine(o.Shots, "ours.png");
+            host.RunFrame();
+            culled.Frame(Path.Combine(o.Shots, "raylib-hidden-left-out.png"));
+            full.Frame(Path.Combine(o.Shots, "raylib-all-faces.png"));
+            Console.WriteLine("pictures written to " + o.Shots);
+        }
+        if (host.Engine.QuitRequested) throw new InvalidOperationException("the window was closed during the run");
+
+        Console.WriteLine($"Draw ratio: {group.Tiles.Count} tiles, {o.Width}x{o.Height}, MSAA {(o.Msaa ? "4x" : "off")}, " +
+                          $"{o.Rounds} rounds x {o.Frames} frames per kind, {Environment.ProcessorCount} cores, {DateTime.Now:yyyy-MM-dd}");
+        foreach (var k in kinds)
+            Console.WriteLine($"  {k.name,-64} mean {Mean(k.ms),7:F2} ms   median {Median(k.ms),7:F2} ms");
+        double ours = Mean(kinds[0].ms);
+        Console.WriteLine($"  ratio ours / raylib (hidden faces left out): {ours / Mean(kinds[1].ms):F2}   (goal <= 1.2)");
+        Console.WriteLine($"  ratio ours / raylib (all faces):            {ours / Mean(kinds[2].ms):F2}");
+        // Other work on the machine lands in the means; the medians show the steady frame.
+        Console.WriteLine($"  ratio of medians (hidden faces left out):   {Median(kinds[0].ms) / Median(kinds[1].ms):F2}");
+        return 0;
+    }
+
+    /// <summary>A camera looking down on the body from the board's usual pitch, the whole body in view at any turn.</summary>
+    private static Halvorn.Engine.Camera AddCamera(int width, int height, int depth)
+    {
+        var go = new GameObject("Main Camera") { Tag = Halvorn.Engine.Camera.MainCameraTag };
+        var cam = go.AddComponent<Halvorn.Engine.Camera>();
+        cam.ClearColor = new Color(0.12f, 0.14f, 0.2f);
+        cam.NearClipPlane = 1f;
+        cam.FarClipPlane = 500f;
+        cam.FieldOfView = 60f;
+        float horizontal = 0.5f * MathF.Sqrt(width * width + depth * depth);
+        float radius = MathF.Sqrt(horizontal * horizontal + 0.25f * height * height) + 0.5f;
+        float vfov = cam.FieldOfView * Mathf.Deg2Rad;
+        float hfov = 2f * MathF.Atan(MathF.Tan(vfov / 2f) * cam.Aspect);
+        float distance = radius / MathF.Sin(MathF.Min(vfov, hfov) * 0.5f) * 1.08f;
+        float pitch = 28f * Mathf.Deg2Rad;
+        cam.Transform.Position = new Vector3(0, MathF.Sin(pitch) * distance, -MathF.Cos(pitch) * distance);
+        cam.Transform.LookAt(Vector3.Zero);
+        return cam;
+    }
+
+    // Each frame is timed on its own: the loop stays short and the frame's work is in the called method.
+    private static void Run(Action frame, int count, List<double>? into)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            frame();
+            into?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+
+    private static double Mean(List<double> ms)
+    {
+        double sum = 0;
+        foreach (var m in ms) sum += m;
+        return ms.Count == 0 ? 0 : sum / ms.Count;
+    }
+
+    private static double Median(List<double> ms)
+    {
+        if (ms.Count == 0) return 0;
+        var sorted = ms.ToArray();
+        Array.Sort(sorted);
+        int mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    private static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            int Positive(string text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0
+                ? n : throw new FormatException($"not a positive number: {text}");
+            switch (args[i])
+            {
+                case Argument: break;
+                case "--frames": o.Frames = Positive(Next()); break;
+                case "--rounds": o.Rounds = Positive(Next()); break;
+                case "--warmup": o.Warmup = Positive(Next()); break;
+                case "--no-msaa": o.Msaa = false; break;
+                case "--shots": o.Shots = Path.GetFullPath(Next()); break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2) throw new FormatException("--size takes WxH, e.g. 1280x720");
+                    o.Width = Positive(parts[0]);
+                    o.Height = Positive(parts[1]);
+                    break;
+                default: throw new FormatException($"unknown option {args[i]}");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,149 @@
+using Halvorn.Engine;
+
+namespace Halvorn.Kelvaro.Tests.Progress.Experience;
+
+public sealed class ExperienceControllerTests
+{
+    private sealed class RecordingRewardView : IRewardGainedView
+    {
+        public readonly List<RewardsCount> Shown = new();
+        public float HideAfter = -1;
+        public void SetRewards(IReadOnlyList<RewardsCount> rewards) => Shown.AddRange(rewards);
+        public void ForceHide(float timeout) => HideAfter = timeout;
+    }
+
+    [Fact]
+    public void A_new_player_is_written_at_once_and_the_level_comes_back_after_a_restart()
+    {
+        using var f = new ExperienceFixture();
+        Assert.Equal(0, PlayerPrefs.GetInt("playerLevelSavesKey", -1));
+        Assert.Equal(0, PlayerPrefs.GetInt("playerXPSavesKey", -1));
+        Assert.True(PlayerPrefs.HasKey("playerXPSavesKey"));
+        Assert.Same(f.Experience, ExperienceController.Instance);
+
+        Assert.Equal(150, f.Award(150));
+        Assert.Equal((1, 50), (f.Experience.GetPlayerLevel(), f.Experience.GetPlayerExp()));
+
+        // A new engine on the same data folder (the application started again).
+        var directory = f.Base.DataDirectory;
+        f.Base.Host.Dispose();
+        using var again = new HeadlessHost(new EngineOptions { DataDirectory = directory });
+        var restored = new GameObject("Experience").AddComponent<ExperienceController>();
+        Assert.Equal((1, 50), (restored.GetPlayerLevel(), restored.GetPlayerExp()));
+    }
+
+    [Theory]
+    [InlineData(99, 0, 99)]
+    [InlineData(100, 1, 0)]      // level 0 → 1 takes entry 1; entry 0 (999) is never asked
+    [InlineData(299, 1, 199)]
+    [InlineData(300, 2, 0)]      // level 1 → 2 takes entry 2
+    [InlineData(799, 2, 499)]
+    [InlineData(800, 3, 0)]      // beyond the table: the default requirement
+    [InlineData(1300, 4, 0)]
+    public void Requirements_are_per_level_from_the_table_then_the_default(int award, int level, int xp)
+    {
+        using var f = new ExperienceFixture();
+        f.Award(award);
+        Assert.Equal(level, f.Experience.GetPlayerLevel());
+        Assert.Equal(xp, f.Experience.GetPlayerExp());
+        Assert.Equal(level, PlayerPrefs.GetInt("playerLevelSavesKey"));
+        Assert.Equal(xp, PlayerPrefs.GetInt("playerXPSavesKey"));
+        Assert.Equal(level < 2 ? new[] { 100, 200 }[level] : 500, f.Experience.GetXpForNextLevel());
+    }
+
+    [Fact]
+    public void One_award_over_two_requirements_raises_two_levels_keeps_the_surplus_and_credits_both_in_order()
+    {
+        using var f = new ExperienceFixture();
+        var view = new RecordingRewardView();
+        int views = 0;
+        ExperienceController.CreateRewardGainedView = () => { views++; return view; };
+
+        Assert.Equal(350, f.Award(350));
+        Assert.Equal((2, 50), (f.Experience.GetPlayerLevel(), f.Experience.GetPlayerExp()));
+        Assert.Equal(new[] { "GoldenBoost x1", "TimeBoost x2", "GoldenBoost x1" }, f.Experience.FinalRewards.Select(r => r.ToString()));
+        Assert.Equal(2, NimbrelPlayerModel.GoldenBenefit.Amount);
+        Assert.Equal(2, NimbrelPlayerModel.TimeBoostBenefit.Amount);
+        var lines = f.Log.Select(e => e.Message).Where(m => m.StartsWith("LEVEL UP") || m.StartsWith("level is") || m.StartsWith("Player gain") || m.StartsWith("Current score")).ToList();
+        Assert.Equal(new[] { "Current score is 350", "LEVEL UP! New level is 1", "LEVEL UP! New level is 2", "level is 2", "Player gain 350 XP" }, lines);
+
+        // The view comes after 2 seconds, with every reward, for 3 seconds.
+        f.Host.StepSeconds(1.9f);
+        Assert.Equal(0, views);
+        f.Host.StepSeconds(0.2f);
+        Assert.Equal(1, views);
+        Assert.Equal(3, view.Shown.Count);
+        Assert.Equal(3f, view.HideAfter);
+
+        // The list is kept: a later level-up shows the earlier rewards again with its own.
+        view.Shown.Clear();
+        f.Award(500);
+        f.Host.StepSeconds(2.1f);
+        Assert.Equal(2, views);
+        Assert.Equal(new[] { RewardType.GoldenBoost, RewardType.TimeBoost, RewardType.GoldenBoost, RewardType.TimeBoost }, view.Shown.Select(r => r.rewardType));
+    }
+
+    [Fact]
+    public void A_none_entry_ends_the_reward_list_after_being_recorded()
+    {
+        using var f = new ExperienceFixture();
+        f.NewController(ExperienceFixture.Table(
+            (0, Array.Empty<RewardsCount>()),
+            (100, new[] { new RewardsCount(RewardType.TimeBoost), new RewardsCount(RewardType.None), new RewardsCount(RewardType.GoldenBoost, 5) }),
+            (100, Array.Empty<RewardsCount>())));
+        f.Award(200);
+        Assert.Equal(2, f.Experience.GetPlayerLevel());
+        Assert.Equal(1, NimbrelPlayerModel.TimeBoostBenefit.Amount);
+        Assert.Equal(0, NimbrelPlayerModel.GoldenBenefit.Amount);
+        Assert.Equal(new[] { RewardType.TimeBoost, RewardType.None }, f.Experience.FinalRewards.Select(r => r.rewardType));
+    }
+
+    [Fact]
+    public void Awards_of_nothing_change_nothing_but_write_the_keys_and_a_record_without_a_score_is_refused()
+    {
+        using var f = new ExperienceFixture();
+        f.Award(120);
+        PlayerPrefs.DeleteKey("playerXPSavesKey");
+        PlayerPrefs.DeleteKey("playerLevelSavesKey");
+        Assert.Equal(0, f.Award(0));
+        Assert.Equal(-5, f.Award(-5));
+        Assert.Equal((1, 20), (f.Experience.GetPlayerLevel(), f.Experience.GetPlayerExp()));
+        Assert.Equal(20, PlayerPrefs.GetInt("playerXPSavesKey", -1));
+        Assert.Equal(1, PlayerPrefs.GetInt("playerLevelSavesKey", -1));
+        Assert.Equal(1, NimbrelPlayerModel.GoldenBenefit.Amount);   // level 1's reward only
+
+        f.Info.Unscored = true;
+        Assert.Throws<InvalidCastException>(() => f.Experience.AddXpForLevel());
+        Assert.Equal(20, f.Experience.GetPlayerExp());
+
+        // Without a game in the scene there is nothing to award.
+        Halvorn.Engine.Object.DestroyImmediate(GameController.Instance!.GameObject);
+        Assert.Equal(0, f.Experience.AddXpForLevel());
+    }
+
+    [Fact]
+    public void A_table_with_a_requirement_of_zero_is_refused_rather_than_raising_levels_forever()
+    {
+        using var f = new ExperienceFixture();
+        f.NewController(ExperienceFixture.Table((0, Array.Empty<RewardsCount>()), (0, Array.Empty<RewardsCount>())));
+        Assert.Throws<InvalidDataException>(() => f.Award(10));
+        Assert.Equal(0, f.Experience.GetPlayerLevel());
+    }
+
+    [Fact]
+    public void The_shipped_table_loads_with_its_rewards()
+    {
+        using var host = new HeadlessHost(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "kelvaro-xp-" + Guid.NewGuid().ToString("N")) });
+        var table = Resources.Load<XPForLevelsConfig>(ExperienceController.DEFAULT_CONFIG_PATH);
+        Assert.NotNull(table);
+        Assert.True(table!.xpNeeded.Length > 30);
+        for (int level = 2; level < table.xpNeeded.Length; level++)
+            Assert.True(table.GetXpNeededForLevel(level) > table.GetXpNeededForLevel(level - 1));
+        Assert.True(table.defaultXpNeeded > table.GetXpNeededForLevel(table.xpNeeded.Length - 1));
+        Assert.Equal(table.defaultXpNeeded, table.GetXpNeededForLevel(table.xpNeeded.Length + 10));
+        Assert.Contains(table.xpNeeded, l => l.GetReward().Length == 2);
+        Assert.Contains(table.xpNeeded, l => l.GetReward() is [{ rewardType: RewardType.None }]);
+        Assert.All(table.xpNeeded.SelectMany(l => l.GetReward()), r => Assert.True(r.count >= 1));
+        Assert.Equal(RewardType.GoldenBoost, table.GetRewardForLevel(1)[0].rewardType);
+    }
+}
