@@ -9,5 +9,6 @@ internal static class Commands
     {
         yield return LevelsCommand.Create(globals, stdout, stderr);
         yield return BoardCommand.Create(globals, stdout, stderr);
+        yield return PlayCommand.Create(globals, stdout, stderr);
     }
 }

@@ -1,0 +1,161 @@
+using System.Text.Json;
+using Halvorn.Engine;
+using Kelvaro.App.Cli;
+using Kelvaro.App.Scenes;
+
+namespace Halvorn.Kelvaro.Tests.App;
+
+public sealed class PlayCommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-play-").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter(); var e = new StringWriter();
+        int code = KelvaroCli.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private string DataDir => Path.Combine(_dir, "data");
+
+    private static JsonElement Read(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+
+    [Fact]
+    public void An_autoplayed_game_is_saved_on_quit_and_continues_at_its_level_score_and_clock()
+    {
+        string first = Path.Combine(_dir, "first.json"), summary = Path.Combine(_dir, "summary.json"), resumed = Path.Combine(_dir, "s.json");
+        var (code, _, err) = Run("play", "--mode", "Dash", "--headless", "--autoplay", "--seconds", "120", "--seed", "3",
+            "--data-dir", DataDir, "--dump-state", first, "--summary", summary);
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(Path.Combine(DataDir, "progress.xml")));
+        Assert.True(File.Exists(Path.Combine(DataDir, "Dash.xml")));
+        var played = Read(first);
+        Assert.True(played.GetProperty("level").GetInt32() > 1, "the bot cleared no board in two minutes");
+        Assert.True(played.GetProperty("score").GetInt32() > 0);
+        var outcome = Read(summary);
+        Assert.Equal("Dash", outcome.GetProperty("mode").GetString());
+        Assert.Equal(played.GetProperty("levelsPassed").GetInt32(), outcome.GetProperty("levelsPassed").GetInt32());
+
+        (code, _, err) = Run("play", "--mode", "Dash", "--headless", "--continue", "--frames", "1", "--data-dir", DataDir, "--dump-state", resumed);
+        Assert.True(code == 0, err);
+        var state = Read(resumed);
+        Assert.True(state.GetProperty("continued").GetBoolean());
+        Assert.Equal(played.GetProperty("level").GetInt32(), state.GetProperty("level").GetInt32());
+        Assert.Equal(played.GetProperty("score").GetInt32(), state.GetProperty("score").GetInt32());
+        Assert.Equal(played.GetProperty("clock").GetProperty("timeSinceStart").GetDouble(), state.GetProperty("clock").GetProperty("timeSinceStart").GetDouble(), 2);
+        Assert.Equal(played.GetProperty("counters").GetProperty("totalSpeedBonusChain").GetInt32(), state.GetProperty("counters").GetProperty("totalSpeedBonusChain").GetInt32());
+        // A board saved mid-play comes back tile for tile (between boards there is none, and a fresh one is built).
+        if (played.GetProperty("tiles").GetArrayLength() > 0)
+            Assert.Equal(Tiles(played), Tiles(state));
+    }
+
+    private static List<string> Tiles(JsonElement state)
+    {
+        var tiles = new List<string>();
+        foreach (var t in state.GetProperty("tiles").EnumerateArray())
+        {
+            var p = t.GetProperty("position");
+            tiles.Add($"{t.GetProperty("type").GetString()} {t.GetProperty("value").GetInt32()} {p.GetProperty("x").GetDouble():0.0} {p.GetProperty("y").GetDouble():0.0} {p.GetProperty("z").GetDouble():0.0}");
+        }
+        tiles.Sort(StringComparer.Ordinal);
+        return tiles;
+    }
+
+    [Fact]
+    public void A_damaged_progress_index_is_kept_aside_and_the_game_starts_with_an_empty_one()
+    {
+        Directory.CreateDirectory(DataDir);
+        var index = Path.Combine(DataDir, "progress.xml");
+        File.WriteAllText(index, "<ProgressController><ModsTitleSave><BaseTitleModeInfo><FileName>Da");
+        var dump = Path.Combine(_dir, "s.json");
+
+        var (code, _, err) = Run("play", "--mode", "Dash", "--headless", "--continue", "--frames", "30", "--data-dir", DataDir, "--dump-state", dump);
+        Assert.True(code == 0, err);
+        var state = Read(dump);
+        Assert.True(state.GetProperty("started").GetBoolean());
+        Assert.False(state.GetProperty("continued").GetBoolean());
+        Assert.Equal(1, state.GetProperty("level").GetInt32());
+        var aside = Directory.GetFiles(DataDir, "progress.xml*").Where(f => f != index).ToArray();
+        Assert.Single(aside);
+        Assert.StartsWith("<ProgressController><ModsTitleSave>", File.ReadAllText(aside[0]));
+        // The quit wrote a good index again.
+        Assert.Contains("<FileName>Dash</FileName>", File.ReadAllText(index));
+    }
+
+    [Theory]
+    [InlineData(new[] { "play", "--mode", "Sprint", "--headless" }, "unknown mode 'Sprint' (known modes: Dash")]
+    [InlineData(new[] { "play", "--mode", "Dash", "--headless", "--brand", "acme" }, "unknown brand 'acme' (known brands: kelvaro, nimbrel)")]
+    public void Unknown_modes_and_brands_are_one_line_errors_that_list_the_known_ones(string[] args, string message)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(KelvaroCli.ExitUsage, code);
+        Assert.Contains(message, err.Split('\n')[0]);
+    }
+
+    [Fact]
+    public void The_brand_option_switches_the_active_brand()
+    {
+        var dump = Path.Combine(_dir, "s.json");
+        var (code, _, err) = Run("play", "--mode", "Dash", "--headless", "--brand", "nimbrel", "--frames", "2", "--data-dir", DataDir, "--dump-state", dump);
+        Assert.True(code == 0, err);
+        Assert.Contains("Active brand set at start-up: nimbrel", File.ReadAllText(Directory.GetFiles(Path.Combine(DataDir, "Logs"))[0]));
+    }
+}
+
+public sealed class GameplaySceneTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-gameplay-").FullName;
+    private readonly HeadlessHost _host;
+
+    public GameplaySceneTests()
+    {
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir });
+        _host.Engine.Module<InputModule>();
+        _ = Halvorn.Engine.UI.EventSystem.Current;
+        HalvornExtension.Seed(5);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private static DashGameModeInfo Dash() => Resources.Load<BasicGameModeInfo>("Modes/Dash") as DashGameModeInfo
+        ?? throw new InvalidOperationException("Modes/Dash is not a dash configuration");
+
+    [Fact]
+    public void The_scene_returns_with_the_game_started_and_escape_pauses_and_resumes_it()
+    {
+        var scene = GameplayScene.Build(_host.Engine, Dash());
+        Assert.True(scene.Started);
+        Assert.True(scene.Game.GameStarted);
+        Assert.True(_host.StepUntil(() => scene.Stage.Controller.IsInteractionEnabled, 2000));
+        var timer = scene.Mode!.Timer;
+
+        Input.Script.Tap(Key.Escape).Wait(2);
+        _host.StepFrames(3);
+        Assert.True(scene.Game.GamePaused);
+        float frozen = timer.TimeSinceStart;
+        _host.StepSeconds(1f);
+        Assert.Equal(frozen, timer.TimeSinceStart);
+        Assert.False(scene.Stage.Controller.IsInteractionEnabled);
+
+        Input.Script.Tap(Key.Escape).Wait(2);
+        _host.StepFrames(3);
+        Assert.False(scene.Game.GamePaused);
+        _host.StepSeconds(1f);
+        Assert.True(timer.TimeSinceStart > frozen + 0.9f);
+    }
+
+    [Fact]
+    public void The_bot_plays_through_the_tiles_pointer_handlers_and_clears_boards()
+    {
+        var scene = GameplayScene.Build(_host.Engine, Dash(), new GameplayOptions { Autoplay = true, TapsPerSecond = 4 });
+        _host.StepSeconds(40f);
+        Assert.True(scene.Mode!.LevelsPassed >= 1);
+        Assert.True(scene.Bot!.Taps > 20);
+        Assert.True(scene.Mode.ScoreController.Score > 0);
+    }
+}
