@@ -2,6 +2,7 @@ using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Halvorn.Kelvaro;
 using Kelvaro.App.Demo;
+using Kelvaro.App.Scenes;
 using Kelvaro.App.Window;
 
 namespace Kelvaro.App.Cli;
@@ -9,11 +10,25 @@ namespace Kelvaro.App.Cli;
 /// <summary>Starts the game in a window or headless, from the shared settings.</summary>
 internal static class GameLauncher
 {
-    /// <summary>The main job: the game in its window (headless with --headless).</summary>
+    public const string MainModePath = "Modes/Dash";
+
+    /// <summary>
+    /// The main job: the game in its window (headless with --headless). Until the menus exist, this is
+    /// the dash game, continued when a saved one is there.
+    /// </summary>
     public static int RunMain(RunSettings settings, TextWriter stdout, TextWriter stderr) =>
-        Run(settings, stderr, _ =>
+        Run(settings, stderr, engine =>
         {
-            DemoScene.Build(Engine.Current);
+            var info = Resources.Load<BasicGameModeInfo>(MainModePath)
+                ?? throw new InvalidOperationException($"The mode settings '{MainModePath}' are missing from the resources.");
+            GameplayScene.Build(engine, info, new GameplayOptions { Continue = true });
+        });
+
+    /// <summary>The engine's demonstration scene: a turning body of cubes, a title and a button.</summary>
+    public static int RunDemo(RunSettings settings, TextWriter stderr) =>
+        Run(settings, stderr, engine =>
+        {
+            DemoScene.Build(engine);
             DemoUI.Build();
         });
 
@@ -67,6 +82,7 @@ internal static class GameLauncher
         {
             CrashReporter.Install();
             log = LogFile.Open();
+            BrandSelection.Apply(settings.Brand);
             // Input and the event system poll from the first frame on, not from their first use.
             engine.Module<InputModule>();
             _ = EventSystem.Current;
