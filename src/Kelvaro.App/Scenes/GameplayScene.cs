@@ -42,6 +42,10 @@ public sealed class GameplayScene : Behaviour
     [NonSerialized] private float _nextRefresh;
     [NonSerialized] private int _shownScore = -1, _shownSeconds = -1, _shownLevel = -1, _shownChain = -1, _shownState = -1;
     [NonSerialized] private GameOverInfo? _end;
+    [NonSerialized] private bool _tutorialDone;
+    [NonSerialized] private Action? _onLevelPassed;
+    /// <summary>How long a finished board stays before the next one is built, in modes that wait for their screens.</summary>
+    public const float NextLevelDelaySeconds = 1f;
     [NonSerialized] private string[] _secondsText = Array.Empty<string>();
 
     public GameController Game => _game;
@@ -118,12 +122,19 @@ public sealed class GameplayScene : Behaviour
     {
         if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
         if (ReferenceEquals(InputManager.IsGamePaused, _isPaused)) InputManager.IsGamePaused = null;
+        if (_onLevelPassed != null && GameController.Instance is { } game) game.EventsBroadcaster.OnLevelPassed -= _onLevelPassed;
     }
 
     private void OnInitDone()
     {
         if (_game.GameMode == null) return;
-        _game.GameMode.SubscribeOnGameOverAction(info => _end = info);
+        var mode = _game.GameMode;
+        mode.SubscribeOnGameOverAction(info => _end = info);
+        // Modes that leave the next board to their screens (origins, tutorial) get it from here until
+        // those screens exist; the tutorial ends with its own notice rather than a game over.
+        _onLevelPassed = () => { if (mode.ManualNextLevelLoad && _end == null && !_tutorialDone) StartCoroutine(NextLevelAfterPause(mode)); };
+        _game.EventsBroadcaster.OnLevelPassed += _onLevelPassed;
+        if (mode is TutorialGameMode tutorial) tutorial.SubscribeOnTutorialEndAction(() => _tutorialDone = true);
         if (_options.Continue && _game.HasSavedGame())
         {
             try
@@ -144,6 +155,16 @@ public sealed class GameplayScene : Behaviour
         }
         Started = true;
     }
+
+    private System.Collections.IEnumerator NextLevelAfterPause(BasicGameMode mode)
+    {
+        yield return new WaitForSeconds(NextLevelDelaySeconds);
+        if (_end == null && ReferenceEquals(_game.GameMode, mode)) mode.ContinueLoadLevel();
+    }
+
+    /// <summary>The game is over: ended by the mode, or the tutorial's last lesson is done.</summary>
+    public bool Finished => _end != null || _tutorialDone;
+    public bool Succeeded => _end?.IsSuccess ?? _tutorialDone;
 
     /// <summary>Escape: pauses a running game as the player, resumes a game the player paused. An ended game stays as it is.</summary>
     public void TogglePause()
@@ -185,11 +206,11 @@ public sealed class GameplayScene : Behaviour
         if (level != _shownLevel) { _shownLevel = level; _level.Value = "Level " + level + "   (boards cleared: " + mode.LevelsPassed + ")"; }
         int chain = mode.ScoreController.SpeedBonusCounter;
         if (chain != _shownChain) { _shownChain = chain; _chain.Value = "Speed chain x" + chain; }
-        int state = _end != null ? 2 : _game.GamePaused ? 1 : 0;
+        int state = _tutorialDone ? 4 : _end != null ? (_end.IsSuccess ? 3 : 2) : _game.GamePaused ? 1 : 0;
         if (state != _shownState)
         {
             _shownState = state;
-            _state.Value = state switch { 2 => "Time is up!", 1 => "Paused (Esc to resume)", _ => "" };
+            _state.Value = state switch { 4 => "Tutorial complete!", 3 => "Well done!", 2 => "Time is up!", 1 => "Paused (Esc to resume)", _ => "" };
         }
     }
 
@@ -277,8 +298,8 @@ public sealed class GameplayScene : Behaviour
         var mode = _game.GameMode;
         json.WriteStartObject();
         json.WriteString("mode", _info.Name);
-        json.WriteBoolean("ended", _end != null);
-        json.WriteBoolean("success", _end?.IsSuccess ?? false);
+        json.WriteBoolean("ended", Finished);
+        json.WriteBoolean("success", Succeeded);
         json.WriteNumber("score", mode?.ScoreController.Score ?? 0);
         json.WriteNumber("levelsPassed", mode?.LevelsPassed ?? 0);
         json.WriteNumber("level", mode?.CurrentLevel ?? 0);

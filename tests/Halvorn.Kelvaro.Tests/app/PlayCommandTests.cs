@@ -62,6 +62,20 @@ public sealed class PlayCommandTests : IDisposable
         return tiles;
     }
 
+    [Theory]
+    [InlineData("Tutorial", "300")]
+    [InlineData("OriginsMeadow01", "250")]
+    public void Modes_that_wait_for_their_screens_go_on_to_the_next_board_and_finish(string mode, string seconds)
+    {
+        var summary = Path.Combine(_dir, mode + ".json");
+        var (code, _, err) = Run("play", "--mode", mode, "--headless", "--autoplay", "--seconds", seconds, "--data-dir", DataDir, "--seed", "5", "--summary", summary);
+        Assert.True(code == 0, err);
+        var s = Read(summary);
+        Assert.True(s.GetProperty("ended").GetBoolean());
+        Assert.True(s.GetProperty("success").GetBoolean());
+        Assert.True(s.GetProperty("levelsPassed").GetInt32() >= 2);
+    }
+
     [Fact]
     public void A_damaged_progress_index_is_kept_aside_and_the_game_starts_with_an_empty_one()
     {
