@@ -33,18 +33,7 @@ internal sealed class BoardSetup
     }
 
     /// <summary>Reserved materials of every style of the set, keyed by style class, made once as a game does.</summary>
-    public static Dictionary<Type, List<Material>> ReserveMaterials(TileStyleSet set)
-    {
-        var reserved = new Dictionary<Type, List<Material>>();
-        void Reserve(TileStyle? style) { if (style != null) reserved[style.GetType()] = style.GetStyleMaterials(); }
-        Reserve(set.MainStyle);
-        Reserve(set.SpecialTimeTileInfo);
-        Reserve(set.SpecialWildTileInfo);
-        Reserve(set.SpecialGemTileInfo);
-        Reserve(set.TileImagedGoldenInfo);
-        Reserve(set.SpecialGemTileInfo?.GemReplacementTileStyle);
-        return reserved;
-    }
+    public static Dictionary<Type, List<Material>> ReserveMaterials(TileStyleSet set) => set.ReserveAllMaterials();
 
     /// <summary>
     /// A full w×d×h box. Pictures 1..<paramref name="pictures"/> share the tiles evenly (w·d·h must be a

@@ -82,19 +82,8 @@ public sealed class BoardStage
         return text;
     }
 
-    /// <summary>The reserved materials of every style of a set, keyed by style class, as a game builds them once.</summary>
-    public static Dictionary<Type, List<Material>> ReserveMaterials(TileStyleSet set)
-    {
-        var reserved = new Dictionary<Type, List<Material>>();
-        void Reserve(TileStyle? style) { if (style != null) reserved[style.GetType()] = style.GetStyleMaterials(); }
-        Reserve(set.MainStyle);
-        Reserve(set.SpecialTimeTileInfo);
-        Reserve(set.SpecialWildTileInfo);
-        Reserve(set.SpecialGemTileInfo);
-        Reserve(set.TileImagedGoldenInfo);
-        Reserve(set.SpecialGemTileInfo?.GemReplacementTileStyle);
-        return reserved;
-    }
+    /// <summary>Reserved materials of every style of the set, keyed by style class, made once as a game does.</summary>
+    public static Dictionary<Type, List<Material>> ReserveMaterials(TileStyleSet set) => set.ReserveAllMaterials();
 
     /// <summary>Size of a level's body in cells (width, height, depth), from its first layer.</summary>
     public static (int w, int h, int d) BodySize(Level level)

@@ -228,6 +228,23 @@ public class TileStyleSet : ScriptableObject
     public GameObject? ParticlesTemplate => Particles ?? (string.IsNullOrEmpty(ParticlesPath) ? null : PrefabRegistry.Load(ParticlesPath));
 
     /// <summary>The main style showing picture <paramref name="id"/>. The one plain style is shared: use it before asking again.</summary>
+    /// <summary>
+    /// The materials of every style of the set, keyed by style class, made once as a game does before its
+    /// first board (for a board played without a game mode, and for measuring).
+    /// </summary>
+    public Dictionary<Type, List<Material>> ReserveAllMaterials()
+    {
+        var reserved = new Dictionary<Type, List<Material>>();
+        void Reserve(TileStyle? style) { if (style != null) reserved[style.GetType()] = style.GetStyleMaterials(); }
+        Reserve(MainStyle);
+        Reserve(SpecialTimeTileInfo);
+        Reserve(SpecialWildTileInfo);
+        Reserve(SpecialGemTileInfo);
+        Reserve(TileImagedGoldenInfo);
+        Reserve(SpecialGemTileInfo?.GemReplacementTileStyle);
+        return reserved;
+    }
+
     public TileStyle GetStyleById(int id)
     {
         var style = MainStyle ?? throw new InvalidOperationException($"Tile style set {Name} has no main style.");

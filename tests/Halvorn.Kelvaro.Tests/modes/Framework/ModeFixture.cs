@@ -116,25 +116,7 @@ internal sealed class ModeFixture : IDisposable
         return info;
     }
 
-    public static TileStyleSet CodeStyleSet()
-    {
-        var set = ScriptableObject.CreateInstance<TileStyleSet>();
-        var main = ScriptableObject.CreateInstance<TileImagedStyle>();
-        main.ReplaceUVs = true;
-        main.tileTexturePath = TileTemplates.ATLAS_TEXTURE;
-        set.MainStyle = main;
-        set.SpecialTimeTileInfo = ScriptableObject.CreateInstance<TimeTileInfo>();
-        set.SpecialWildTileInfo = ScriptableObject.CreateInstance<WildTileInfo>();
-        var gem = ScriptableObject.CreateInstance<GemTileInfo>();
-        var replacement = ScriptableObject.CreateInstance<TileStyle>();
-        replacement.templatePath = TileTemplates.GEM_REPLACEMENT_TILE;
-        gem.GemReplacementTileStyle = replacement;
-        set.SpecialGemTileInfo = gem;
-        set.TileImagedGoldenInfo = ScriptableObject.CreateInstance<TileImagedGoldenInfo>();
-        set.TileImagedGoldenInfo.tileTexturePath = TileTemplates.GOLDEN_TEXTURE;
-        set.ParticlesPath = "";
-        return set;
-    }
+    public static TileStyleSet CodeStyleSet() => Halvorn.Kelvaro.Tests.Board.Play.BoardFixture.CodeStyleSet();
 
     public BasicGameMode Mode => Game.GameMode!;
     public ProgressController Progress => GameModesController.Instance.Progress;
