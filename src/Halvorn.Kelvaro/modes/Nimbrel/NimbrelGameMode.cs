@@ -182,13 +182,16 @@ public class NimbrelGameMode : BasicGameMode
     public override void OnTimeIsUp()
     {
         PlayCommon(AudioClips?.TimeIsUpAudioClip);
-        if (!AdvertizementBehaviour.IsRewardedAvailable)
+        if (!IsRewardedAdvertisementAvailable)
         {
             RaiseOnGameOver(false);
             return;
         }
         FirebaseHelper.FetchRemoteConfig(OnRemoteConfigFetched, () => RaiseOnGameOver(false));
     }
+
+    /// <summary>Whether the advertisement service has a rewarded video ready; the offer is only made with one.</summary>
+    protected virtual bool IsRewardedAdvertisementAvailable => AdvertizementBehaviour.IsRewardedAvailable;
 
     private void OnRemoteConfigFetched()
     {

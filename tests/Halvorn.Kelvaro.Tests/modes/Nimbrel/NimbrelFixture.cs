@@ -19,8 +19,10 @@ internal sealed class NimbrelFixture : IDisposable
     public readonly List<(float Seconds, string Reason)> TimeAdded = new();
     public GameController Game = null!;
     public int Prompts;
+    /// <summary>The decline call of the latest continue offer.</summary>
+    public Action? Decline;
 
-    public NimbrelFixture(Action<NimbrelGameModeInfo>? configure = null, bool shipped = false)
+    public NimbrelFixture(Action<NimbrelGameModeInfo>? configure = null, bool shipped = false, Func<NimbrelGameModeInfo>? makeInfo = null)
     {
         Base = new ModeFixture(createController: false);
         if (shipped)
@@ -30,7 +32,7 @@ internal sealed class NimbrelFixture : IDisposable
         }
         else
         {
-            Info = ScriptableObject.CreateInstance<NimbrelGameModeInfo>();
+            Info = makeInfo?.Invoke() ?? ScriptableObject.CreateInstance<NimbrelGameModeInfo>();
             Info.Name = "NimbrelTest";
             Info.TimerEnabled = true;
             Info.TimeLimit = 100f;
@@ -60,7 +62,7 @@ internal sealed class NimbrelFixture : IDisposable
         Host.StepFrames(3);
         Assert.NotNull(Game.GameMode);
         Mode.OnGameOverAction += Ends.Add;
-        Mode.OnGameContinueTimelessAction += _ => Prompts++;
+        Mode.OnGameContinueTimelessAction += decline => { Prompts++; Decline = decline; };
         Mode.Timer.OnTimeAddedAction += (s, r) => TimeAdded.Add((s, r));
     }
 
