@@ -2,14 +2,14 @@ using Kelvaro.Tools.Imaging;
 
 namespace Kelvaro.Tools;
 
-/// <summary>Command line: kelvaro-tools atlas|styles|sounds|levels|tutorial-levels|backgrounds|experience|all|summary|shapes|preview [--out DIR].</summary>
+/// <summary>Command line: kelvaro-tools atlas|styles|sounds|levels|tutorial-levels|nimbrel-levels|backgrounds|experience|all|summary|shapes|preview [--out DIR].</summary>
 public static class Cli
 {
     public static int Run(string[] args)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: kelvaro-tools atlas|styles|sounds|levels|tutorial-levels|backgrounds|experience|all|summary|shapes|preview [--out DIR]");
+            Console.WriteLine("usage: kelvaro-tools atlas|styles|sounds|levels|tutorial-levels|nimbrel-levels|backgrounds|experience|all|summary|shapes|preview [--out DIR]");
             Console.WriteLine("  DIR defaults to assets/Resources of the repository (preview: the current directory).");
             return args.Length == 0 ? 1 : 0;
         }
@@ -30,6 +30,7 @@ public static class Cli
             case "sounds": Generator.WriteSounds(outDir); break;
             case "levels": Generator.WriteLevels(outDir); break;
             case "tutorial-levels": Levels.TutorialLevels.Write(outDir); break;
+            case "nimbrel-levels": Levels.NimbrelLevels.Write(outDir); break;
             case "backgrounds": Backgrounds.Write(outDir); break;
             case "experience": ExperienceTable.Write(outDir); break;
             case "summary": Generator.PrintSummary(Console.Out); break;
@@ -44,6 +45,7 @@ public static class Cli
                 Generator.WriteSounds(outDir);
                 Generator.WriteLevels(outDir);
                 Levels.TutorialLevels.Write(outDir);
+                Levels.NimbrelLevels.Write(outDir);
                 Backgrounds.Write(outDir);
                 ExperienceTable.Write(outDir);
                 break;
