@@ -79,6 +79,8 @@ public sealed class GameplayScene : Behaviour
         var game = gameGo.AddComponent<GameController>();
         game.GameModeInfo = modeInfo;
 
+        // The end screens award a finished Nimbrel game's experience; until they exist, this scene does.
+        gameGo.AddComponent<ExperienceController>();
         var scene = gameGo.AddComponent<GameplayScene>();
         scene._stage = stage;
         scene._info = modeInfo;
@@ -129,7 +131,11 @@ public sealed class GameplayScene : Behaviour
     {
         if (_game.GameMode == null) return;
         var mode = _game.GameMode;
-        mode.SubscribeOnGameOverAction(info => _end = info);
+        mode.SubscribeOnGameOverAction(info =>
+        {
+            _end = info;
+            if (mode is NimbrelGameMode) _game.AddXPOnLevelEnd(mode.ScoreController.Score);
+        });
         // Modes that leave the next board to their screens (origins, tutorial) get it from here until
         // those screens exist; the tutorial ends with its own notice rather than a game over.
         _onLevelPassed = () => { if (mode.ManualNextLevelLoad && _end == null && !_tutorialDone) StartCoroutine(NextLevelAfterPause(mode)); };
@@ -304,6 +310,13 @@ public sealed class GameplayScene : Behaviour
         json.WriteNumber("levelsPassed", mode?.LevelsPassed ?? 0);
         json.WriteNumber("level", mode?.CurrentLevel ?? 0);
         json.WriteNumber("taps", _bot?.Taps ?? 0);
+        if (ExperienceController.Instance is { } experience)
+        {
+            json.WriteStartObject("player");
+            json.WriteNumber("level", experience.GetPlayerLevel());
+            json.WriteNumber("xp", experience.GetPlayerExp());
+            json.WriteEndObject();
+        }
         if (_end == null) json.WriteNull("end");
         else
         {

@@ -77,6 +77,19 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_won_nimbrel_game_under_its_brand_reports_the_players_level_and_experience()
+    {
+        var summary = Path.Combine(_dir, "nimbrel.json");
+        var (code, _, err) = Run("play", "--mode", "Nimbrel", "--brand", "nimbrel", "--headless", "--autoplay", "--seconds", "400", "--data-dir", DataDir, "--seed", "2", "--summary", summary);
+        Assert.True(code == 0, err);
+        var s = Read(summary);
+        Assert.True(s.GetProperty("success").GetBoolean());
+        var player = s.GetProperty("player");
+        Assert.True(player.GetProperty("xp").GetInt32() > 0); // the experience within the level reached
+        Assert.True(player.GetProperty("level").GetInt32() > 1);
+    }
+
+    [Fact]
     public void A_damaged_progress_index_is_kept_aside_and_the_game_starts_with_an_empty_one()
     {
         Directory.CreateDirectory(DataDir);
