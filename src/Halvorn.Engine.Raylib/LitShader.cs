@@ -20,20 +20,22 @@ internal static class LitShader
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform vec4 colDiffuse;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLight;
-        out vec3 fragLift;
+        out float fragLift;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float ndl = max(dot(n, -lightDir), 0.0);
             float bloom = vertexTexCoord2.x;
             // Bloom brightens multiplicatively and lifts a little towards white; negative values darken.
-            fragLight = (ambientColor + lightColor * ndl) * (1.0 + bloom);
-            fragLift = vec3(max(bloom, 0.0) * 0.2);
+            // Light, tint and material colour are folded into one colour here so the rasteriser
+            // interpolates as little as possible per pixel (it is the software renderer's bottleneck).
+            vec3 light = (ambientColor + lightColor * ndl) * (1.0 + bloom);
+            fragColor = vec4(vertexColor.rgb * colDiffuse.rgb * light, vertexColor.a * colDiffuse.a);
+            fragLift = max(bloom, 0.0) * 0.2;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -42,15 +44,13 @@ internal static class LitShader
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragLight;
-        in vec3 fragLift;
+        in float fragLift;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            finalColor = vec4(base.rgb * fragLight + fragLift, base.a);
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(base.rgb + fragLift, base.a);
         }
         """;
 }

@@ -56,8 +56,25 @@ internal sealed unsafe class MeshBatcher : IDisposable
         public bool Uploaded;
     }
 
-    private sealed class RendererState
+    /// <summary>
+    /// What the batcher last baked for one renderer. It listens to the renderer's transform so a frame
+    /// in which nothing moved skips reading placements: with thousands of tiles the per-frame check
+    /// is most of the render phase's CPU time.
+    /// </summary>
+    private sealed class RendererState : ITransformListener
     {
+        /// <summary>Set when the transform (or a parent) changed since the last check.</summary>
+        public bool Moved = true;
+        public Transform? Listening;
+        public readonly MeshRenderer Renderer;
+        private readonly MeshBatcher _owner;
+        public RendererState(MeshBatcher owner, MeshRenderer renderer) { _owner = owner; Renderer = renderer; }
+        public void OnTransformChanged(Transform t)
+        {
+            if (Moved) return; // already queued, or the next full check will compare it
+            Moved = true;
+            _owner._moved.Add(this);
+        }
         public Transform? Anchor;
         public Vector3 Position, Scale;
         public Quaternion Rotation;
@@ -119,7 +136,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
     private readonly Dictionary<CellKey, List<RendererState>> _cells = new();
     private readonly Stack<List<RendererState>> _cellListPool = new();
     private int[] _hiddenScratch = new int[MaxPiecesPerChunk];
-    private int _stamp, _lastRegistryVersion = -1;
+    private readonly List<RendererState> _moved = new();
+    private int _stamp, _lastRegistryVersion = -1, _lastChangeStamp = -1;
     private bool _anyDirty;
 
     public IReadOnlyList<Group> Groups => _groupList;
@@ -128,10 +146,27 @@ internal sealed unsafe class MeshBatcher : IDisposable
     /// <summary>Brings the chunks up to date with the registered renderers (once per frame).</summary>
     public void Sync(RenderModule registry)
     {
-        _stamp++;
         ChunkRebuildsLastFrame = 0;
+        int changeStamp = RenderChanges.Stamp;
+        if (registry.MeshRenderersVersion == _lastRegistryVersion && changeStamp == _lastChangeStamp)
+        {
+            // Nothing but placements changed: look only at the renderers whose transforms spoke up.
+            for (int i = 0; i < _moved.Count; i++)
+            {
+                var st = _moved[i];
+                if (st.Renderer.RegistryIndex >= 0) SyncRenderer(st.Renderer, fullCheck: false);
+                else st.Moved = false; // not drawn; the full check when it comes back compares its placement
+            }
+            _moved.Clear();
+            if (_anyDirty) RebuildDirty();
+            return;
+        }
+        _lastChangeStamp = changeStamp;
+        for (int i = 0; i < _moved.Count; i++) _moved[i].Moved = false;
+        _moved.Clear();
+        _stamp++;
         var list = registry.MeshRenderers;
-        for (int i = 0; i < list.Count; i++) SyncRenderer(list[i]);
+        for (int i = 0; i < list.Count; i++) SyncRenderer(list[i], fullCheck: true);
         if (registry.MeshRenderersVersion != _lastRegistryVersion)
         {
             _lastRegistryVersion = registry.MeshRenderersVersion;
@@ -140,15 +175,25 @@ internal sealed unsafe class MeshBatcher : IDisposable
         if (_anyDirty) RebuildDirty();
     }
 
-    private void SyncRenderer(MeshRenderer r)
+    private void SyncRenderer(MeshRenderer r, bool fullCheck)
     {
         var st = r.BackendState as RendererState;
-        if (st == null) { st = new RendererState(); r.BackendState = st; }
+        if (st == null) { st = new RendererState(this, r); r.BackendState = st; }
         st.Seen = _stamp;
         var t = r.Transform;
+        if (!ReferenceEquals(st.Listening, t))
+        {
+            // A new renderer, or its object swapped its transform for another kind.
+            st.Listening?.RemoveListener(st);
+            t.AddListener(st);
+            st.Listening = t;
+            st.Moved = true;
+        }
         var filter = r.Filter;
         var mesh = filter?.SharedMesh;
-        bool changed = !ReferenceEquals(st.Anchor, t.Parent) || st.Position != t.LocalPosition || st.Rotation != t.LocalRotation || st.Scale != t.LocalScale
+        bool moved = st.Moved || fullCheck;
+        st.Moved = false;
+        bool changed = (moved && (!ReferenceEquals(st.Anchor, t.Parent) || st.Position != t.LocalPosition || st.Rotation != t.LocalRotation || st.Scale != t.LocalScale))
             || st.RendererVersion != r.Version || st.FilterVersion != (filter?.Version ?? -2) || !ReferenceEquals(st.Mesh, mesh)
             || st.MeshVersion != (mesh?.Version ?? -2) || st.Layer != r.GameObject.Layer || st.Materials.Length != r.MaterialCount;
         if (!changed)
@@ -403,7 +448,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
         chunk.Dirty = false;
         ChunkRebuildsLastFrame++;
         if (chunk.Uploaded) { RL.UnloadMesh(chunk.Gpu); chunk.Uploaded = false; chunk.Gpu = default; }
-        int vCount = 0, iCount = 0;
+        // Capacity is counted in whole pieces (see Join); only the vertices of faces that show are baked,
+        // because the vertex stage runs on every vertex of the mesh whether or not a triangle uses it.
+        int capacity = 0, vCount = 0, iCount = 0;
         if (_hiddenScratch.Length < chunk.Pieces.Count) _hiddenScratch = new int[chunk.Pieces.Count];
         for (int pi = 0; pi < chunk.Pieces.Count; pi++)
         {
@@ -412,11 +459,21 @@ internal sealed unsafe class MeshBatcher : IDisposable
             var cs = Compact(st.Mesh!, piece.Submesh);
             int hidden = HiddenFaces(st);
             _hiddenScratch[pi] = hidden;
-            vCount += cs.Positions.Length;
+            capacity += cs.Positions.Length;
+            if (hidden == 0) { vCount += cs.Positions.Length; iCount += cs.Indices.Length; continue; }
+            var remap = Remap(cs.Positions.Length);
             for (int t = 0; t < cs.TriangleAxis.Length; t++)
-                if (!IsHidden(st, cs, t, hidden)) iCount += 3;
+            {
+                if (IsHidden(st, cs, t, hidden)) continue;
+                iCount += 3;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = cs.Indices[t * 3 + k];
+                    if (remap[v] < 0) remap[v] = vCount++;
+                }
+            }
         }
-        chunk.VertexCount = vCount;
+        chunk.VertexCount = capacity;
         if (vCount == 0 || iCount == 0) return; // every face hidden: nothing to draw
 
         var m = new RMesh(vCount, iCount / 3);
@@ -436,28 +493,58 @@ internal sealed unsafe class MeshBatcher : IDisposable
             var scale = mat.MainTextureScale; var offset = mat.MainTextureOffset;
             var local = Matrix4x4.CreateScale(st.Scale) * Matrix4x4.CreateFromQuaternion(st.Rotation) * Matrix4x4.CreateTranslation(st.Position);
             var inv = new Vector3(Inv(st.Scale.X), Inv(st.Scale.Y), Inv(st.Scale.Z));
+            // Local vertex -> chunk vertex; every vertex is kept when no face is hidden.
+            var remap = Remap(cs.Positions.Length);
+            if (hidden == 0) for (int v = 0; v < cs.Positions.Length; v++) remap[v] = vAt + v;
+            else
+            {
+                int next = vAt;
+                for (int t = 0; t < cs.TriangleAxis.Length; t++)
+                {
+                    if (IsHidden(st, cs, t, hidden)) continue;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int v = cs.Indices[t * 3 + k];
+                        if (remap[v] < 0) remap[v] = next++;
+                    }
+                }
+            }
+            int used = 0;
             for (int v = 0; v < cs.Positions.Length; v++)
             {
-                verts[vAt + v] = Vector3.Transform(cs.Positions[v], local);
+                int at = remap[v];
+                if (at < 0) continue;
+                used++;
+                verts[at] = Vector3.Transform(cs.Positions[v], local);
                 var nn = Vector3.Transform(cs.Normals[v] * inv, st.Rotation);
-                norms[vAt + v] = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY;
-                uvs[vAt + v] = cs.UVs[v] * scale + offset;
-                extra[vAt + v] = new Vector2(bloom, 0);
+                norms[at] = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY;
+                uvs[at] = cs.UVs[v] * scale + offset;
+                extra[at] = new Vector2(bloom, 0);
                 var c = cs.Colors != null ? cs.Colors[v] * tint : tint;
-                cols[vAt + v] = Conv.ToRaylib(c);
+                cols[at] = Conv.ToRaylib(c);
             }
             for (int t = 0; t < cs.TriangleAxis.Length; t++)
             {
                 if (IsHidden(st, cs, t, hidden)) continue;
-                inds[iAt++] = (ushort)(cs.Indices[t * 3] + vAt);
-                inds[iAt++] = (ushort)(cs.Indices[t * 3 + 1] + vAt);
-                inds[iAt++] = (ushort)(cs.Indices[t * 3 + 2] + vAt);
+                inds[iAt++] = (ushort)remap[cs.Indices[t * 3]];
+                inds[iAt++] = (ushort)remap[cs.Indices[t * 3 + 1]];
+                inds[iAt++] = (ushort)remap[cs.Indices[t * 3 + 2]];
             }
-            vAt += cs.Positions.Length;
+            vAt += used;
         }
         RL.UploadMesh(ref m, false);
         chunk.Gpu = m;
         chunk.Uploaded = true;
+    }
+
+    private int[] _remap = new int[64];
+
+    /// <summary>A scratch table of <paramref name="count"/> entries, all -1 (not used yet).</summary>
+    private int[] Remap(int count)
+    {
+        if (_remap.Length < count) _remap = new int[Math.Max(count, _remap.Length * 2)];
+        Array.Fill(_remap, -1, 0, count);
+        return _remap;
     }
 
     private static bool IsHidden(RendererState st, CompactSubmesh cs, int triangle, int hidden)

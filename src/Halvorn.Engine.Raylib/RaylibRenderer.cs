@@ -106,17 +106,28 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawFrame(Engine engine)
     {
-        RL.ClearBackground(new RColor(0, 0, 0, 255));
         int w = Math.Max(1, engine.ScreenWidth), h = Math.Max(1, engine.ScreenHeight);
         if (engine.TryGetModule<RenderModule>(out var registry))
         {
             _batcher.Sync(registry);
             _textMeshes.Prepare(registry);
             SortCameras(registry);
+            // A full-screen clear costs real time on a software rasteriser (more with MSAA); skip ours
+            // when the first camera clears the whole screen anyway.
+            if (_cameraOrder.Count == 0 || !ClearsWholeScreen(_cameraOrder[0], w, h)) RL.ClearBackground(new RColor(0, 0, 0, 255));
             for (int i = 0; i < _cameraOrder.Count; i++) DrawCamera(_cameraOrder[i], registry, w, h);
             _cameraOrder.Clear();
         }
+        else RL.ClearBackground(new RColor(0, 0, 0, 255));
         DrawUI(engine.UIDrawList, w, h);
+    }
+
+    private static bool ClearsWholeScreen(Camera cam, int screenW, int screenH)
+    {
+        if (cam.ClearFlags != CameraClearFlags.SolidColor) return false;
+        var pr = cam.PixelRect;
+        int x = (int)MathF.Round(pr.X), y = (int)MathF.Round(pr.Y);
+        return x <= 0 && y <= 0 && x + (int)MathF.Round(pr.Width) >= screenW && y + (int)MathF.Round(pr.Height) >= screenH;
     }
 
     private void SortCameras(RenderModule registry)
@@ -144,11 +155,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Viewport(x, y, vw, vh);
         if (cam.ClearFlags != CameraClearFlags.Nothing)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, vw, vh);
+            // A scissored clear is the slow path of the software rasteriser; a whole-screen view needs none.
+            bool whole = x <= 0 && y <= 0 && x + vw >= screenW && y + vh >= screenH;
+            if (!whole) { Rlgl.EnableScissorTest(); Rlgl.Scissor(x, y, vw, vh); }
             if (cam.ClearFlags == CameraClearFlags.SolidColor) RL.ClearBackground(Conv.ToRaylib(cam.ClearColor.WithAlpha(1f)));
             else ClearDepthOnly();
-            Rlgl.DisableScissorTest();
+            if (!whole) Rlgl.DisableScissorTest();
         }
 
         var proj = cam.ProjectionMatrix;

@@ -60,7 +60,8 @@ public sealed class GameObject : Object
     public RectTransform? RectTransform => Transform as RectTransform;
     public string Tag { get; set; } = "Untagged";
     /// <summary>Render/physics layer, 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer { get => _layer; set { _layer = value; RenderChanges.Bump(); } }
+    private int _layer;
     public bool IsTemplate { get; internal set; }
     public Scene? Scene { get; internal set; }
 

@@ -14,7 +14,8 @@ public abstract class Object
     public virtual string Name { get; set; } = "";
 
     /// <summary>True once the object was destroyed (immediately or at the end of a frame).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed { get => _destroyed; internal set { _destroyed = value; RenderChanges.Bump(); } }
+    private bool _destroyed;
 
     public static bool IsAlive(Object? o) => o is not null && !o.IsDestroyed;
 

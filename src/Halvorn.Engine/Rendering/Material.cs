@@ -50,7 +50,8 @@ public sealed class Material : Object, IColorTarget
     public string Shader { get => _shader; set { _shader = value ?? ""; Version++; } }
 
     /// <summary>Increases with every change of a property.</summary>
-    public int Version { get; private set; }
+    public int Version { get => _version; private set { _version = value; RenderChanges.Bump(); } }
+    private int _version;
 
     /// <summary>Draw order hint: values above 2500 are drawn after opaque geometry.</summary>
     public int RenderQueue { get; set; } = 2000;

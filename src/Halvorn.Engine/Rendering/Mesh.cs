@@ -20,7 +20,8 @@ public sealed class Mesh : Object
     public Mesh() { }
     public Mesh(string name) { Name = name; }
 
-    public int Version { get; private set; }
+    public int Version { get => _version; private set { _version = value; RenderChanges.Bump(); } }
+    private int _version;
     public int VertexCount => _vertices.Length;
 
     /// <summary>Positions. Getting returns a copy; assign to change.</summary>
@@ -193,7 +194,8 @@ public sealed class MeshFilter : Component
     [NonSerialized] private bool _ownsMesh;
 
     /// <summary>Increases whenever a different mesh is assigned.</summary>
-    public int Version { get; private set; }
+    public int Version { get => _version; private set { _version = value; RenderChanges.Bump(); } }
+    private int _version;
 
     public Mesh? SharedMesh
     {

@@ -14,7 +14,12 @@ public abstract class Renderer : Component
     [NonSerialized] internal int RegistryIndex = -1;
 
     /// <summary>Increases when anything the backend bakes from this renderer changes (materials, enabled, sorting).</summary>
-    public int Version { get; protected set; }
+    public int Version
+    {
+        get => _version;
+        protected set { _version = value; if (this is MeshRenderer) RenderChanges.Bump(); }
+    }
+    private int _version;
 
     /// <summary>A slot the drawing backend may use to keep its own per-renderer state.</summary>
     [NonSerialized] public object? BackendState;
