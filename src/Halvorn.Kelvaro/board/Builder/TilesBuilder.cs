@@ -69,9 +69,7 @@ public class TilesBuilder
         }
         catch
         {
-            foreach (var tile in group.Tiles) ReleaseToPool(tile);
-            group.Tiles.Clear();
-            group.Destroy();
+            AbandonPartialGroup(group);
             throw;
         }
         finally
@@ -114,15 +112,21 @@ public class TilesBuilder
         }
         catch
         {
-            foreach (var tile in group.Tiles) ReleaseToPool(tile);
-            group.Tiles.Clear();
-            group.Destroy();
+            AbandonPartialGroup(group);
             throw;
         }
         return group;
     }
 
     /// <summary>The level's tiles, made from its picture entries in order and shuffled with the game's shared generator.</summary>
+    /// <summary>A build that failed part-way gives its tiles back to their pools, so no partial board is left.</summary>
+    private void AbandonPartialGroup(TilesGroup group)
+    {
+        foreach (var tile in group.Tiles) ReleaseToPool(tile);
+        group.Tiles.Clear();
+        group.Destroy();
+    }
+
     public List<Tile> CreateReserve(List<TileInfo> tileImages)
     {
         ArgumentNullException.ThrowIfNull(tileImages);

@@ -15,7 +15,6 @@ public class DashGameMode : BasicGameMode
     public const string LEVEL_TRANSITION_LOG = "Level transition replaceTiles";
     public const string SPECIAL_TILES_EARNED_LOG = "specialTilesEarned ";
     /// <summary>A lost chain longer than this many steps is marked with the chain-loss clip.</summary>
-    public const int CHAIN_LOSS_SOUND_STEPS = 10;
 
     // Field initialisers, not constructor code: the base constructor of a continued game already calls
     // UploadProgress, before this class's constructor body runs.
@@ -25,7 +24,6 @@ public class DashGameMode : BasicGameMode
     public GemBonusSubMode? GemBonusSubMode;
     public int SpecialTilesEarned;
 
-    private ScoreController? subscribedScore;
     private Action<int>? onSpeedBonusLoss;
     private Action? onSpeedBonusMilestone;
     private Action? restoreGemOnFirstLevel;
@@ -163,7 +161,7 @@ public class DashGameMode : BasicGameMode
 
     public override void DestroyGameMode()
     {
-        UnsubscribeScore();
+        UnbindScoreEvents();
         UnhookGemRestore();
         GemBonusSubMode?.Release();
         base.DestroyGameMode();
@@ -233,26 +231,9 @@ public class DashGameMode : BasicGameMode
 
     private void SubscribeScore()
     {
-        if (ReferenceEquals(subscribedScore, ScoreController)) return;
-        UnsubscribeScore();
-        onSpeedBonusLoss ??= OnSpeedBonusLoss;
+        onSpeedBonusLoss ??= PlayChainLossSound;
         onSpeedBonusMilestone ??= OnSpeedBonusTilesGenerate;
-        ScoreController.OnSpeedBonusLoss += onSpeedBonusLoss;
-        ScoreController.OnSpeedBonusMilestoneEvent += onSpeedBonusMilestone;
-        subscribedScore = ScoreController;
-    }
-
-    private void UnsubscribeScore()
-    {
-        if (subscribedScore == null) return;
-        subscribedScore.OnSpeedBonusLoss -= onSpeedBonusLoss;
-        subscribedScore.OnSpeedBonusMilestoneEvent -= onSpeedBonusMilestone;
-        subscribedScore = null;
-    }
-
-    private void OnSpeedBonusLoss(int lostSteps)
-    {
-        if (lostSteps > CHAIN_LOSS_SOUND_STEPS) PlayCommon(AudioClips?.Common?.ChainLossAudioClip);
+        BindScoreEvents(onSpeedBonusLoss, onSpeedBonusMilestone);
     }
 
     private void UnhookGemRestore()

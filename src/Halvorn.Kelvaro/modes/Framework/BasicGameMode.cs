@@ -446,6 +446,42 @@ public abstract class BasicGameMode : IEnvironmentMode
     protected Coroutine StartRoutine(IEnumerator routine) => host.StartCoroutine(routine);
 
     /// <summary>Plays one of the mode's clips on the board's audio source; a missing clip is skipped.</summary>
+    /// <summary>A lost speed chain longer than this many steps plays the chain-loss sting.</summary>
+    public const int CHAIN_LOSS_SOUND_STEPS = 10;
+
+    [NonSerialized] private ScoreController? _boundScore;
+    [NonSerialized] private Action<int>? _boundSpeedBonusLoss;
+    [NonSerialized] private Action? _boundMilestone;
+
+    /// <summary>
+    /// Listens to the running score's chain-loss and milestone events. A continue replaces the score, so
+    /// binding again leaves the old one first; otherwise it would go on calling the mode.
+    /// </summary>
+    protected void BindScoreEvents(Action<int>? onSpeedBonusLoss, Action? onMilestone)
+    {
+        if (ReferenceEquals(_boundScore, ScoreController)) return;
+        UnbindScoreEvents();
+        _boundSpeedBonusLoss = onSpeedBonusLoss;
+        _boundMilestone = onMilestone;
+        if (onSpeedBonusLoss != null) ScoreController.OnSpeedBonusLoss += onSpeedBonusLoss;
+        if (onMilestone != null) ScoreController.OnSpeedBonusMilestoneEvent += onMilestone;
+        _boundScore = ScoreController;
+    }
+
+    protected void UnbindScoreEvents()
+    {
+        if (_boundScore == null) return;
+        if (_boundSpeedBonusLoss != null) _boundScore.OnSpeedBonusLoss -= _boundSpeedBonusLoss;
+        if (_boundMilestone != null) _boundScore.OnSpeedBonusMilestoneEvent -= _boundMilestone;
+        _boundScore = null;
+    }
+
+    /// <summary>The sting for a long speed chain that was lost.</summary>
+    protected void PlayChainLossSound(int lostSteps)
+    {
+        if (lostSteps > CHAIN_LOSS_SOUND_STEPS) PlayCommon(AudioClips?.Common?.ChainLossAudioClip);
+    }
+
     protected void PlayCommon(AudioClip? clip, float volume = 1f)
     {
         if (clip == null) return;

@@ -30,7 +30,6 @@ public class NimbrelGameMode : BasicGameMode
     public const float GOLDEN_PHASE_SECONDS = 0.4f;
     /// <summary>At this many seconds left the half-second final countdown takes over from the per-second clip.</summary>
     public const int LAST_SECONDS = 4;
-    public const int CHAIN_LOSS_SOUND_STEPS = 10;
     /// <summary>Games with more rounds passed than this only stop the clock and the input at their end.</summary>
     public const int MAX_REPORTED_LEVELS_PASSED = 9;
 
@@ -57,9 +56,7 @@ public class NimbrelGameMode : BasicGameMode
     public static void UnsubscribeOnLevelStarted(Action handler) => OnLevelStartedEvent -= handler;
 
     private RoundStartBoosts? boosts;
-    private ScoreController? subscribedScore;
     private Action<int>? onSpeedBonusLoss;
-    private Action? onSpeedBonusMilestone;
     // The golden effects still flying (their objects), and whether one is between its start and its end.
     private readonly List<GameObject> goldenEffects = new();
     private int goldenEffectsRunning;
@@ -302,7 +299,7 @@ public class NimbrelGameMode : BasicGameMode
 
     public override void DestroyGameMode()
     {
-        UnsubscribeScore();
+        UnbindScoreEvents();
         UnhookGoldenEffect();
         base.DestroyGameMode();
     }
@@ -436,25 +433,7 @@ public class NimbrelGameMode : BasicGameMode
 
     private void SubscribeScore()
     {
-        if (ReferenceEquals(subscribedScore, ScoreController)) return;
-        UnsubscribeScore();
-        onSpeedBonusLoss ??= OnSpeedBonusLoss;
-        onSpeedBonusMilestone ??= static () => { };
-        ScoreController.OnSpeedBonusLoss += onSpeedBonusLoss;
-        ScoreController.OnSpeedBonusMilestoneEvent += onSpeedBonusMilestone;
-        subscribedScore = ScoreController;
-    }
-
-    private void UnsubscribeScore()
-    {
-        if (subscribedScore == null) return;
-        subscribedScore.OnSpeedBonusLoss -= onSpeedBonusLoss;
-        subscribedScore.OnSpeedBonusMilestoneEvent -= onSpeedBonusMilestone;
-        subscribedScore = null;
-    }
-
-    private void OnSpeedBonusLoss(int lostSteps)
-    {
-        if (lostSteps > CHAIN_LOSS_SOUND_STEPS) PlayCommon(AudioClips?.Common?.ChainLossAudioClip);
+        onSpeedBonusLoss ??= PlayChainLossSound;
+        BindScoreEvents(onSpeedBonusLoss, null);
     }
 }

@@ -11,7 +11,6 @@ namespace Halvorn.Kelvaro;
 public class OriginsGameMode : BasicGameMode
 {
     /// <summary>A lost chain longer than this is worth the chain-loss sting.</summary>
-    public const int CHAIN_LOSS_SOUND_STEP = 10;
     /// <summary>The largest time left an end record reports.</summary>
     public const float MAX_REPORTED_TIME_LEFT = 9999999f;
 
@@ -20,12 +19,11 @@ public class OriginsGameMode : BasicGameMode
     protected OriginsGameModeInfo gameInfo;
 
     private readonly Action<int> onSpeedBonusLoss;
-    private ScoreController? chainLossScore;
 
     public OriginsGameMode(OriginsGameModeInfo info) : base(info)
     {
         gameInfo = info;
-        onSpeedBonusLoss = OnSpeedBonusLoss;
+        onSpeedBonusLoss = PlayChainLossSound;
         ManualNextLevelLoad = true;
         ApplyStartTime();
     }
@@ -33,7 +31,7 @@ public class OriginsGameMode : BasicGameMode
     public OriginsGameMode(OriginsModeProgress? progress, OriginsGameModeInfo info) : base(progress, info)
     {
         gameInfo = info;
-        onSpeedBonusLoss = OnSpeedBonusLoss;
+        onSpeedBonusLoss = PlayChainLossSound;
         ManualNextLevelLoad = true;
     }
 
@@ -50,10 +48,7 @@ public class OriginsGameMode : BasicGameMode
     public override void StartGame()
     {
         base.StartGame();
-        // A continue re-seeds the score; the old one must not keep playing the sting.
-        if (chainLossScore != null) chainLossScore.OnSpeedBonusLoss -= onSpeedBonusLoss;
-        chainLossScore = ScoreController;
-        chainLossScore.OnSpeedBonusLoss += onSpeedBonusLoss;
+        BindScoreEvents(onSpeedBonusLoss, null);
     }
 
     public override void ResetGame()
@@ -106,8 +101,7 @@ public class OriginsGameMode : BasicGameMode
 
     public override void DestroyGameMode()
     {
-        if (chainLossScore != null) chainLossScore.OnSpeedBonusLoss -= onSpeedBonusLoss;
-        chainLossScore = null;
+        UnbindScoreEvents();
         base.DestroyGameMode();
     }
 
@@ -139,10 +133,5 @@ public class OriginsGameMode : BasicGameMode
     {
         var subTimer = tile.SubTimer;
         return subTimer != null ? Math.Max(0f, subTimer.Time) : Math.Max(0f, tile.GetTimeBonus());
-    }
-
-    private void OnSpeedBonusLoss(int lostChainStep)
-    {
-        if (lostChainStep > CHAIN_LOSS_SOUND_STEP) PlayCommon(AudioClips?.Common?.ChainLossAudioClip);
     }
 }
