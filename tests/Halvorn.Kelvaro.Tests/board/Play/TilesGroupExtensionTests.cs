@@ -127,14 +127,45 @@ public sealed class TilesGroupExtensionTests : IDisposable
         Assert.Equal(new[] { 1, 1 }, g.Tiles.Where(t => t.Value == 1).Select(t => t.Value)); // picture 3's odd tile went to 1
     }
 
-    [Fact]
-    public void A_special_tile_placed_from_the_controller_plays_its_insert_sound_and_keeps_the_board_size()
+    [Theory]
+    [InlineData(TileType.SpecialTime, "SpecialInsertTimeTile", 101)]
+    [InlineData(TileType.SpecialWild, "SpecialInsertWildTile", 102)]
+    [InlineData(TileType.SpecialGem, "SpecialInsertGemTile", 103)]
+    public void A_special_tile_placed_from_the_controller_plays_its_insert_sound_and_keeps_the_board_size(TileType type, string clipField, int value)
     {
+        // Every single clip of the set is a clip of its own name, so a wrong pick shows as the wrong name.
+        var clips = ScriptableObject.CreateInstance<TileAudioClips>();
+        foreach (var field in typeof(TileAudioClips).GetFields().Where(x => x.FieldType == typeof(AudioClip)))
+            field.SetValue(clips, new AudioClip(field.Name, new float[64], 1, 44100));
+        _f.StyleSet.AudioClips = clips;
+        var device = new ClipRecorder();
+        _f.Host.Engine.SetService<IAudioDevice>(device);
         var g = _f.NewGroup();
         Spread(g, 5, 5, 6, 6);
-        _f.Controller.GenerateSpecialTiles(TileType.SpecialGem, _f.StyleSet.SpecialGemTileInfo!, out bool next);
+
+        _f.Controller.GenerateSpecialTiles(type, _f.StyleSet.GetSpecialTileInfo(type)!, out bool next);
+
         Assert.False(next);
-        Assert.Equal(2, g.Tiles.Count(t => t is GemTile && t.Value == 103));
+        Assert.Equal(2, g.Tiles.Count(t => t is SpecialTile && t.Value == value));
         Assert.Equal(4, g.Tiles.Count);
+        Assert.Equal(new[] { clipField }, device.Played.Select(c => c.Name));
+    }
+
+    /// <summary>An audio device that plays nothing and remembers which clips were started.</summary>
+    private sealed class ClipRecorder : IAudioDevice
+    {
+        private readonly List<AudioClip> _loaded = new();
+        public readonly List<AudioClip> Played = new();
+
+        public bool IsReady => true;
+        public int LoadClip(AudioClip clip) { _loaded.Add(clip); return _loaded.Count; }
+        public void UnloadClip(int clipHandle) { }
+        public int Play(int clipHandle, float volume, float pitch, float pan, bool loop) { Played.Add(_loaded[clipHandle - 1]); return Played.Count; }
+        public void SetVoice(int voice, float volume, float pitch, float pan) { }
+        public void Stop(int voice) { }
+        public void Pause(int voice, bool paused) { }
+        public bool IsPlaying(int voice) => false;
+        public void Update() { }
+        public void Dispose() { }
     }
 }
