@@ -47,15 +47,25 @@ public sealed class GameModeTests
     }
 
     [Fact]
-    public void A_system_resume_does_not_end_a_user_pause_but_still_reaches_the_hub()
+    public void A_reshuffle_ending_in_a_user_pause_keeps_the_game_paused_and_a_system_resume_still_reaches_the_hub()
     {
         using var f = new ModeFixture();
         f.Game.StartGame();
         f.UntilLevelStarted();
 
-        f.Game.PauseGame(true);
-        f.Board.ReshuffleGroup();                  // pause request, then (when done) resume request from the board
+        bool reshuffled = false;
+        f.Board.OnReshuffleDone += () => reshuffled = true;
+        f.Board.ReshuffleGroup();                  // the board asks for a pause now and for a resume when done
+        Assert.True(f.Board.ReshuffleInProgress);
+        Assert.True(f.Mode.Timer.Paused);
+        f.Game.PauseGame(true);                    // the player pauses while the tiles fly
         f.Host.StepSeconds(2f);
+        Assert.True(reshuffled);
+        Assert.False(f.Board.ReshuffleInProgress);
+        Assert.True(f.Mode.Timer.Paused);          // the board's resume did not end the player's pause
+        Assert.True(f.Mode.PausedByUser);
+        Assert.False(f.Board.IsInteractionEnabled);
+
         f.Game.ResumeGame(false);
         Assert.True(f.Mode.Timer.Paused);
         Assert.False(f.Board.IsInteractionEnabled);
