@@ -21,7 +21,7 @@ internal static class Assets
 
     public static RgbaImage Texture(string relative)
     {
-        if (!Loaded.TryGetValue(relative, out var image)) Loaded[relative] = image = Png.Decode(File.ReadAllBytes(PathOf(relative)));
+        if (!Loaded.TryGetValue(relative, out var image)) Loaded[relative] = image = RgbaImage.DecodePng(File.ReadAllBytes(PathOf(relative)));
         return image;
     }
 

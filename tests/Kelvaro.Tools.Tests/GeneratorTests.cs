@@ -18,10 +18,10 @@ public class GeneratorTests
     public void CommittedSoundsMatchTheTool()
     {
         foreach (var clip in TileSounds.All())
-            Assert.True(Wav.Encode(clip.Samples).AsSpan().SequenceEqual(File.ReadAllBytes(Assets.PathOf($"{TileSounds.Folder}/{clip.File}"))), clip.File);
+            Assert.True(clip.EncodeWav().AsSpan().SequenceEqual(File.ReadAllBytes(Assets.PathOf($"{TileSounds.Folder}/{clip.File}"))), clip.File);
     }
 
     [Fact]
     public void CommittedAtlasMatchesTheTool() =>
-        Assert.True(Png.Encode(TileAtlas.Build(FaceTheme.Ivory), withAlpha: false).AsSpan().SequenceEqual(File.ReadAllBytes(Assets.PathOf(Generator.AtlasFile))));
+        Assert.True(TileAtlas.Build(FaceTheme.Ivory).EncodePng().AsSpan().SequenceEqual(File.ReadAllBytes(Assets.PathOf(Generator.AtlasFile))));
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml.Linq;
 using Kelvaro.Tools.Levels;
+using static Kelvaro.Tools.Levels.LevelXml;
 using static Kelvaro.Tools.Levels.OriginsAndRelaxation;
 
 namespace Kelvaro.Tools.Tests;
@@ -10,11 +11,11 @@ public class OriginsAndRelaxationTests
 {
     private static IEnumerable<(string File, string Text)> ExpectedFiles()
     {
-        yield return (RelaxationFile, CatalogueXml(RelaxationLevels, 0));
+        yield return (RelaxationFile, LevelXml.Write(RelaxationLevels));
         yield return (RelaxationInfoFile, RelaxationInfoJson());
         foreach (var c in Collections)
         {
-            yield return (c.LevelsFile, CatalogueXml(c.Levels, c.TimeTileMilliseconds));
+            yield return (c.LevelsFile, LevelXml.Write(c.Levels, c.TimeTileMilliseconds));
             yield return (c.AssetFile, CollectionJson(c));
             foreach (var p in c.Packs) yield return (Collection.PackFile(p), PackJson(c, p));
         }

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Kelvaro.Tools.Audio;
+using Halvorn.Engine;
 
 namespace Kelvaro.Tools.Tests;
 
@@ -31,9 +31,10 @@ public class SoundTests
         {
             var bytes = File.ReadAllBytes(file);
             Assert.Equal(bytes.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)));
-            var (rate, samples) = Wav.Decode(bytes);
             string name = Path.GetFileName(file);
-            Assert.Equal(44100, rate);
+            var clip = WavCodec.Decode(bytes, name);
+            var samples = clip.Samples;
+            Assert.Equal((1, 44100), (clip.Channels, clip.Frequency));
             Assert.InRange(samples.Length / 44100.0, 0.05, 5.0);
             float peak = samples.Max(MathF.Abs);
             double rms = Math.Sqrt(samples.Average(s => (double)s * s));

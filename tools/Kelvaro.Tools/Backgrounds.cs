@@ -30,7 +30,7 @@ public static class Backgrounds
     public static void Write(string outDir)
     {
         for (int i = 0; i < Skies.Length; i++)
-            Generator.Write(outDir, Files[i], Png.Encode(Build(i), withAlpha: false));
+            Generator.Write(outDir, Files[i], Build(i).EncodePng());
     }
 
     public static RgbaImage Build(int index)

@@ -1,59 +1,82 @@
+using System.CommandLine;
 using Kelvaro.Tools.Imaging;
 
 namespace Kelvaro.Tools;
 
-/// <summary>Command line: kelvaro-tools atlas|styles|sounds|levels|tutorial-levels|nimbrel-levels|backgrounds|experience|all|summary|shapes|preview [--out DIR].</summary>
+/// <summary>
+/// Command line: kelvaro-tools COMMAND [--out DIR], one command per kind of generated file, "all" for every
+/// one of them, and the review commands summary, shapes and preview.
+/// </summary>
 public static class Cli
 {
-    public static int Run(string[] args)
-    {
-        if (args.Length == 0 || args[0] is "-h" or "--help")
-        {
-            Console.WriteLine("usage: kelvaro-tools atlas|styles|sounds|levels|tutorial-levels|nimbrel-levels|backgrounds|experience|all|summary|shapes|preview [--out DIR]");
-            Console.WriteLine("  DIR defaults to assets/Resources of the repository (preview: the current directory).");
-            return args.Length == 0 ? 1 : 0;
-        }
-        string command = args[0];
-        string? outDir = null;
-        for (int i = 1; i < args.Length; i++)
-        {
-            if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
-            else { Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 1; }
-        }
-        outDir ??= command == "preview" ? Directory.GetCurrentDirectory() : Path.Combine(RepositoryRoot(), "assets", "Resources");
+    private sealed record Writer(string Name, string Description, Action<string> Write);
 
-        switch (command)
+    /// <summary>The generators, in the order "all" runs them.</summary>
+    private static readonly Writer[] Writers =
+    {
+        new("origins-relaxation", "the relaxation run and the origins collections", Levels.OriginsAndRelaxation.Write),
+        new("atlas", "the plain tile atlas", Generator.WriteAtlas),
+        new("styles", "the golden atlas, the special tile textures and the colour palette", Generator.WriteStyles),
+        new("sounds", "the tile sounds", Generator.WriteSounds),
+        new("levels", "the classic level catalogue", Generator.WriteLevels),
+        new("tutorial-levels", "the tutorial levels", Levels.TutorialLevels.Write),
+        new("nimbrel-levels", "the Nimbrel rounds", Levels.NimbrelLevels.Write),
+        new("backgrounds", "the background skies", Backgrounds.Write),
+        new("experience", "the player-level table", ExperienceTable.Write),
+    };
+
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        var outOption = new Option<string?>("--out")
         {
-            case "origins-relaxation": Levels.OriginsAndRelaxation.Write(outDir); break;
-            case "atlas": Generator.WriteAtlas(outDir); break;
-            case "styles": Generator.WriteStyles(outDir); break;
-            case "sounds": Generator.WriteSounds(outDir); break;
-            case "levels": Generator.WriteLevels(outDir); break;
-            case "tutorial-levels": Levels.TutorialLevels.Write(outDir); break;
-            case "nimbrel-levels": Levels.NimbrelLevels.Write(outDir); break;
-            case "backgrounds": Backgrounds.Write(outDir); break;
-            case "experience": ExperienceTable.Write(outDir); break;
-            case "summary": Generator.PrintSummary(Console.Out); break;
-            case "shapes":
-                foreach (var (a, b, overlap) in Silhouettes.Closest(TileAtlas.Build(FaceTheme.Ivory), 15))
-                    Console.WriteLine($"{Pictures.All[a].Name,-10} {Pictures.All[b].Name,-10} {overlap:P0}");
-                break;
-            case "all":
-                Levels.OriginsAndRelaxation.Write(outDir);
-                Generator.WriteAtlas(outDir);
-                Generator.WriteStyles(outDir);
-                Generator.WriteSounds(outDir);
-                Generator.WriteLevels(outDir);
-                Levels.TutorialLevels.Write(outDir);
-                Levels.NimbrelLevels.Write(outDir);
-                Backgrounds.Write(outDir);
-                ExperienceTable.Write(outDir);
-                break;
-            case "preview": Generator.WritePreview(outDir); break;
-            default: Console.Error.WriteLine($"unknown command '{command}'"); return 1;
-        }
-        return 0;
+            Description = "Folder to write into; defaults to assets/Resources of the repository (preview: the current directory).",
+            Recursive = true,
+        };
+        var root = new RootCommand("Generates Kelvaro's assets.");
+        root.Options.Add(outOption);
+
+        foreach (var writer in Writers)
+            root.Subcommands.Add(Command(writer.Name, "Writes " + writer.Description + ".", r => writer.Write(OutDir(r, outOption))));
+        root.Subcommands.Add(Command("all", "Writes every generated file.", r =>
+        {
+            string dir = OutDir(r, outOption);
+            foreach (var writer in Writers) writer.Write(dir);
+        }));
+        root.Subcommands.Add(Command("summary", "Prints one line per classic level: size, tiles, pictures and the first clearing seed.",
+            _ => Generator.PrintSummary(Console.Out)));
+        root.Subcommands.Add(Command("shapes", "Prints the most alike picture outlines at 40 px.", _ =>
+        {
+            foreach (var (a, b, overlap) in Silhouettes.Closest(TileAtlas.Build(FaceTheme.Ivory), 15))
+                Console.WriteLine($"{Pictures.All[a].Name,-10} {Pictures.All[b].Name,-10} {overlap:P0}");
+        }));
+        root.Subcommands.Add(Command("preview", "Writes sheets of faces as the player sees them, for review.",
+            r => Generator.WritePreview(r.GetValue(outOption) ?? Directory.GetCurrentDirectory())));
+
+        var config = new InvocationConfiguration();
+        if (output != null) config.Output = output;
+        if (error != null) config.Error = error;
+        return root.Parse(args).Invoke(config);
     }
+
+    private static Command Command(string name, string description, Action<ParseResult> action)
+    {
+        var command = new Command(name, description);
+        command.SetAction(result =>
+        {
+            // A level that breaks the counting rules or a folder that cannot be written stops the run with
+            // its reason; files written before it stay as they are.
+            try { action(result); return 0; }
+            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                result.InvocationConfiguration.Error.WriteLine($"kelvaro-tools {name}: {e.Message}");
+                return 1;
+            }
+        });
+        return command;
+    }
+
+    private static string OutDir(ParseResult result, Option<string?> outOption) =>
+        result.GetValue(outOption) ?? Path.Combine(RepositoryRoot(), "assets", "Resources");
 
     /// <summary>The folder holding Kelvaro.sln, searched upwards from the current directory.</summary>
     public static string RepositoryRoot()

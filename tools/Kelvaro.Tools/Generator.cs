@@ -10,7 +10,7 @@ public static class Generator
 
     public static void WriteAtlas(string outDir)
     {
-        Write(outDir, AtlasFile, Png.Encode(TileAtlas.Build(FaceTheme.Ivory), withAlpha: false));
+        Write(outDir, AtlasFile, TileAtlas.Build(FaceTheme.Ivory).EncodePng());
     }
 
     /// <summary>Writes the catalogue after checking every level; a level that breaks the counting rules stops the run.</summary>
@@ -43,13 +43,13 @@ public static class Generator
     public static void WriteSounds(string outDir)
     {
         foreach (var clip in Audio.TileSounds.All())
-            Write(outDir, $"{Audio.TileSounds.Folder}/{clip.File}", Audio.Wav.Encode(clip.Samples));
+            Write(outDir, $"{Audio.TileSounds.Folder}/{clip.File}", clip.EncodeWav());
     }
 
     public static void WriteStyles(string outDir)
     {
-        Write(outDir, GoldenAtlasFile, Png.Encode(TileAtlas.Build(FaceTheme.Gold), withAlpha: false));
-        foreach (var style in StyleTextures.All()) Write(outDir, style.File, Png.Encode(StyleTextures.Build(style), withAlpha: false));
+        Write(outDir, GoldenAtlasFile, TileAtlas.Build(FaceTheme.Gold).EncodePng());
+        foreach (var style in StyleTextures.All()) Write(outDir, style.File, StyleTextures.Build(style).EncodePng());
         Write(outDir, Palette.File, System.Text.Encoding.UTF8.GetBytes(Palette.ToJson()));
     }
 
@@ -57,9 +57,9 @@ public static class Generator
     public static void WritePreview(string outDir)
     {
         var atlas = TileAtlas.Build(FaceTheme.Ivory);
-        Write(outDir, "atlas-preview-40.png", Png.Encode(TileAtlas.Preview(atlas, 40), false));
-        Write(outDir, "atlas-preview-128.png", Png.Encode(TileAtlas.Preview(atlas, 128), false));
-        Write(outDir, "golden-preview-40.png", Png.Encode(TileAtlas.Preview(TileAtlas.Build(FaceTheme.Gold), 40), false));
+        Write(outDir, "atlas-preview-40.png", TileAtlas.Preview(atlas, 40).EncodePng());
+        Write(outDir, "atlas-preview-128.png", TileAtlas.Preview(atlas, 128).EncodePng());
+        Write(outDir, "golden-preview-40.png", TileAtlas.Preview(TileAtlas.Build(FaceTheme.Gold), 40).EncodePng());
         var styles = StyleTextures.All();
         var sheet = new RgbaImage(styles.Count * 2 * 138 + 10, 2 * 138 + 10);
         sheet.Fill(RgbaImage.Rgb(0x30343C));
@@ -74,14 +74,17 @@ public static class Generator
                 TileAtlas.Blit(sheet, small, 10 + (2 * i + f) * 138, 148);
             }
         }
-        Write(outDir, "styles-preview.png", Png.Encode(sheet, false));
+        Write(outDir, "styles-preview.png", sheet.EncodePng());
     }
 
+    /// <summary>Writes one file through a temporary file beside it, so a stopped run never leaves half an asset.</summary>
     public static void Write(string outDir, string relative, byte[] bytes)
     {
         string path = Path.Combine(outDir, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        string temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
         Console.WriteLine($"wrote {relative} ({bytes.Length / 1024.0:0.0} KiB)");
     }
 }

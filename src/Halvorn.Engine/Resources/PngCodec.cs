@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Halvorn.Engine;
 
@@ -13,7 +14,6 @@ namespace Halvorn.Engine;
 public static class PngCodec
 {
     private static readonly byte[] Signature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     /// <summary>True when the bytes start with the PNG signature.</summary>
     public static bool IsPng(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(Signature);
@@ -37,7 +37,7 @@ public static class PngCodec
             if (length < 0 || pos + 12L + length > data.Length) throw new InvalidDataException("PNG chunk is cut off.");
             var typeAndData = data.Slice(pos + 4, 4 + length);
             uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + length)..]);
-            if (Crc(typeAndData) != storedCrc) throw new InvalidDataException($"PNG chunk '{ChunkName(typeAndData)}' has a bad checksum.");
+            if (Crc32.HashToUInt32(typeAndData) != storedCrc) throw new InvalidDataException($"PNG chunk '{ChunkName(typeAndData)}' has a bad checksum.");
             string type = ChunkName(typeAndData);
             var body = typeAndData[4..];
             pos += 12 + length;
@@ -162,18 +162,24 @@ public static class PngCodec
         return tex;
     }
 
-    /// <summary>Encodes a texture as an 8-bit RGBA PNG (per-row adaptive filtering).</summary>
-    public static byte[] Encode(Texture2D texture)
+    /// <summary>
+    /// Encodes a texture as an 8-bit PNG with per-row adaptive filtering: RGBA, or RGB when
+    /// <paramref name="withAlpha"/> is false (alpha is then dropped, for pictures that are opaque anyway and
+    /// would carry a useless fourth channel). The same pixels and settings always give the same bytes, which
+    /// generated assets rely on.
+    /// </summary>
+    public static byte[] Encode(Texture2D texture, bool withAlpha = true, CompressionLevel compression = CompressionLevel.Optimal)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        int w = texture.Width, h = texture.Height, stride = w * 4;
+        int channels = withAlpha ? 4 : 3;
+        int w = texture.Width, h = texture.Height, stride = w * channels;
         var px = texture.Pixels;
         var prev = new byte[stride];
         var cur = new byte[stride];
         var candidate = new byte[stride];
         var best = new byte[stride];
         using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+        using (var z = new ZLibStream(compressed, compression, leaveOpen: true))
         {
             for (int y = 0; y < h; y++)
             {
@@ -181,8 +187,9 @@ public static class PngCodec
                 for (int x = 0; x < w; x++)
                 {
                     var c = px[src + x];
-                    int o = x * 4;
-                    cur[o] = c.R; cur[o + 1] = c.G; cur[o + 2] = c.B; cur[o + 3] = c.A;
+                    int o = x * channels;
+                    cur[o] = c.R; cur[o + 1] = c.G; cur[o + 2] = c.B;
+                    if (withAlpha) cur[o + 3] = c.A;
                 }
                 // Pick the filter with the smallest sum of absolute (signed) residuals: the usual heuristic.
                 long bestScore = long.MaxValue;
@@ -192,7 +199,7 @@ public static class PngCodec
                     long score = 0;
                     for (int i = 0; i < stride; i++)
                     {
-                        int a = i >= 4 ? cur[i - 4] : 0, b = prev[i], cc = i >= 4 ? prev[i - 4] : 0;
+                        int a = i >= channels ? cur[i - channels] : 0, b = prev[i], cc = i >= channels ? prev[i - channels] : 0;
                         int predicted = f switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1, _ => Paeth(a, b, cc) };
                         byte v = (byte)(cur[i] - predicted);
                         candidate[i] = v;
@@ -211,7 +218,7 @@ public static class PngCodec
         Span<byte> ihdr = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
         BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], h);
-        ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
+        ihdr[8] = 8; ihdr[9] = (byte)(withAlpha ? 6 : 2); ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
         WriteChunk(output, "IHDR", ihdr);
         WriteChunk(output, "IDAT", compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
         WriteChunk(output, "IEND", ReadOnlySpan<byte>.Empty);
@@ -299,30 +306,11 @@ public static class PngCodec
         for (int i = 0; i < 4; i++) header[4 + i] = (byte)type[i];
         s.Write(header);
         s.Write(body);
-        uint crc = UpdateCrc(0xFFFFFFFFu, header[4..]);
-        crc = UpdateCrc(crc, body) ^ 0xFFFFFFFFu;
+        var crc = new Crc32();
+        crc.Append(header[4..]);
+        crc.Append(body);
         Span<byte> tail = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        BinaryPrimitives.WriteUInt32BigEndian(tail, crc.GetCurrentHashAsUInt32());
         s.Write(tail);
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> data) => UpdateCrc(0xFFFFFFFFu, data) ^ 0xFFFFFFFFu;
-
-    private static uint UpdateCrc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }

@@ -6,7 +6,7 @@ namespace Kelvaro.Tools.Audio;
 /// </summary>
 public sealed class Synth
 {
-    public const int Rate = Wav.SampleRate;
+    public const int Rate = 44100;
 
     public Synth(double seconds, int seed = 1)
     {

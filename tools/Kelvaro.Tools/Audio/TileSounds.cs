@@ -1,3 +1,4 @@
+using Halvorn.Engine;
 using static Kelvaro.Tools.Audio.Synth;
 
 namespace Kelvaro.Tools.Audio;
@@ -6,6 +7,9 @@ namespace Kelvaro.Tools.Audio;
 public sealed record SoundClip(string Field, int? Index, float[] Samples)
 {
     public string File => Index is int i ? $"{Field}_{i:00}.wav" : $"{Field}.wav";
+
+    /// <summary>The clip as a 16-bit mono WAV file, written by the engine's encoder.</summary>
+    public byte[] EncodeWav() => WavCodec.Encode16(new AudioClip(File, Samples, 1, Synth.Rate));
 }
 
 /// <summary>

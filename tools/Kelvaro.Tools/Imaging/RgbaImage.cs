@@ -1,4 +1,6 @@
+using System.IO.Compression;
 using System.Numerics;
+using Halvorn.Engine;
 
 namespace Kelvaro.Tools.Imaging;
 
@@ -58,6 +60,42 @@ public sealed class RgbaImage
         }
         return result;
     }
+
+    /// <summary>
+    /// The picture as an opaque RGB PNG file, written by the engine's encoder at its smallest setting. The
+    /// committed assets are these bytes, so the settings must not change without regenerating them.
+    /// </summary>
+    public byte[] EncodePng() => PngCodec.Encode(ToTexture(), withAlpha: false, CompressionLevel.SmallestSize);
+
+    /// <summary>Reads a PNG file through the engine's decoder.</summary>
+    public static RgbaImage DecodePng(byte[] png) => FromTexture(PngCodec.Decode(png));
+
+    /// <summary>The engine's texture of this picture: channels rounded to bytes, rows turned bottom first.</summary>
+    public Texture2D ToTexture()
+    {
+        var texture = new Texture2D(Width, Height);
+        for (int row = 0; row < Height; row++)
+        for (int x = 0; x < Width; x++)
+        {
+            var p = this[x, row];
+            texture.SetPixel(x, Height - 1 - row, new Color32(ToByte(p.X), ToByte(p.Y), ToByte(p.Z), ToByte(p.W)));
+        }
+        return texture;
+    }
+
+    public static RgbaImage FromTexture(Texture2D texture)
+    {
+        var image = new RgbaImage(texture.Width, texture.Height);
+        for (int row = 0; row < image.Height; row++)
+        for (int x = 0; x < image.Width; x++)
+        {
+            var c = texture.GetPixel(x, image.Height - 1 - row);
+            image[x, row] = new Vector4(c.R, c.G, c.B, c.A) / 255f;
+        }
+        return image;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public static Vector4 Rgb(uint hex, float alpha = 1f) =>
         new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f, alpha);

@@ -4,10 +4,15 @@ using System.Xml;
 
 namespace Kelvaro.Tools.Levels;
 
-/// <summary>Writes a level catalogue in the XML form the classic modes load.</summary>
+/// <summary>Writes a level catalogue in the XML form the modes load; the one writer of every catalogue file.</summary>
 public static class LevelXml
 {
-    public static string Write(IEnumerable<LevelDesign> levels)
+    /// <summary>Stands for "a time tile" in a level's entries; the catalogue writes it as the time-tile url.</summary>
+    public const int TimeTile = -1;
+    public const string TimeTileUrl = "TimeTile-0";
+
+    /// <summary>The catalogue; time-tile entries get the time-tile url and <paramref name="timeTileMilliseconds"/>.</summary>
+    public static string Write(IEnumerable<LevelDesign> levels, int timeTileMilliseconds = 0)
     {
         var sb = new StringBuilder();
         var settings = new XmlWriterSettings { Indent = true, IndentChars = "  ", NewLineChars = "\n", Encoding = new UTF8Encoding(false) };
@@ -39,15 +44,16 @@ public static class LevelXml
                 w.WriteStartElement("TileImages");
                 foreach (var e in level.Entries)
                 {
-                    string url = e.Picture.ToString(CultureInfo.InvariantCulture);
+                    bool time = e.Picture == TimeTile;
+                    string picture = e.Picture.ToString(CultureInfo.InvariantCulture);
                     w.WriteStartElement("tile");
                     w.WriteAttributeString("num", e.Count.ToString(CultureInfo.InvariantCulture));
-                    w.WriteAttributeString("type", "image");
-                    w.WriteAttributeString("url", url);
-                    w.WriteAttributeString("value", url);
-                    w.WriteAttributeString("name", Imaging.Pictures.All[e.Picture].Name);
+                    w.WriteAttributeString("type", time ? "time" : "image");
+                    w.WriteAttributeString("url", time ? TimeTileUrl : picture);
+                    w.WriteAttributeString("value", time ? "0" : picture);
+                    w.WriteAttributeString("name", time ? "time" : Imaging.Pictures.All[e.Picture].Name);
                     w.WriteAttributeString("code", e.Code.ToString());
-                    w.WriteAttributeString("time", "0");
+                    w.WriteAttributeString("time", time ? timeTileMilliseconds.ToString(CultureInfo.InvariantCulture) : "0");
                     w.WriteEndElement();
                 }
                 w.WriteEndElement();

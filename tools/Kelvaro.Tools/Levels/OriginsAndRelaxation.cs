@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using System.Xml;
+using static Kelvaro.Tools.Levels.LevelXml;
 using static Kelvaro.Tools.Levels.Shapes;
 
 namespace Kelvaro.Tools.Levels;
@@ -17,10 +17,6 @@ public static class OriginsAndRelaxation
     public const string RelaxationInfoFile = "Modes/Relaxation.json";
     public const string CollectionSetFile = "Origins/OriginsCollectionSet.json";
     public const string StyleSetPath = "Styles/ClassicStyleSet";
-
-    /// <summary>Stands for "a time tile" in a level's entries; the catalogue writes it as the time-tile url.</summary>
-    public const int TimeTile = -1;
-    public const string TimeTileUrl = "TimeTile-0";
 
     public const int LevelsPerSeason = 5;
     public const int PacksPerCollection = 8;
@@ -320,7 +316,7 @@ public static class OriginsAndRelaxation
             var problems = Check(level);
             if (problems.Count > 0) throw new InvalidOperationException($"{file} level {level.Id} ({level.Name}): {string.Join("; ", problems)}");
         }
-        Generator.Write(outDir, file, Utf8(CatalogueXml(levels, timeMs)));
+        Generator.Write(outDir, file, Utf8(LevelXml.Write(levels, timeMs)));
     }
 
     private static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);
@@ -375,60 +371,6 @@ public static class OriginsAndRelaxation
         string.Join(",\n", Collections.Select(c => $"    \"{c.AssetFile[..^5]}\"")) + "\n" +
         "  ]\n" +
         "}\n";
-
-    /// <summary>The catalogue XML; time-tile entries get the time-tile url and <paramref name="timeMs"/>.</summary>
-    public static string CatalogueXml(IEnumerable<LevelDesign> levels, int timeMs)
-    {
-        var sb = new StringBuilder();
-        var settings = new XmlWriterSettings { Indent = true, IndentChars = "  ", NewLineChars = "\n", Encoding = new UTF8Encoding(false) };
-        using (var w = XmlWriter.Create(new StringWriter(sb, CultureInfo.InvariantCulture), settings))
-        {
-            string I(int v) => v.ToString(CultureInfo.InvariantCulture);
-            w.WriteStartDocument();
-            w.WriteStartElement("levels");
-            foreach (var level in levels)
-            {
-                var body = level.Body;
-                w.WriteStartElement("level");
-                w.WriteAttributeString("id", level.Id);
-                w.WriteAttributeString("rotation", I(level.Rotation));
-                w.WriteAttributeString("difficulty", I(level.Difficulty));
-                w.WriteAttributeString("name", level.Name);
-                w.WriteElementString("nScale", "1");
-                w.WriteStartElement("TileStructure");
-                w.WriteAttributeString("x", I(body.Width));
-                w.WriteAttributeString("y", I(body.Depth));
-                w.WriteAttributeString("z", I(body.Layers));
-                for (int y = 0; y < body.Layers; y++)
-                {
-                    w.WriteStartElement("layer");
-                    w.WriteAttributeString("id", I(y));
-                    for (int z = 0; z < body.Depth; z++) w.WriteElementString("row", body.Row(y, z));
-                    w.WriteEndElement();
-                }
-                w.WriteEndElement();
-                w.WriteStartElement("TileImages");
-                foreach (var e in level.Entries)
-                {
-                    bool time = e.Picture == TimeTile;
-                    w.WriteStartElement("tile");
-                    w.WriteAttributeString("num", I(e.Count));
-                    w.WriteAttributeString("type", time ? "time" : "image");
-                    w.WriteAttributeString("url", time ? TimeTileUrl : I(e.Picture));
-                    w.WriteAttributeString("value", time ? "0" : I(e.Picture));
-                    w.WriteAttributeString("name", time ? "time" : Imaging.Pictures.All[e.Picture].Name);
-                    w.WriteAttributeString("code", e.Code.ToString());
-                    w.WriteAttributeString("time", time ? I(timeMs) : "0");
-                    w.WriteEndElement();
-                }
-                w.WriteEndElement();
-                w.WriteEndElement();
-            }
-            w.WriteEndElement();
-            w.WriteEndDocument();
-        }
-        return sb.ToString().Replace("encoding=\"utf-16\"", "encoding=\"utf-8\"") + "\n";
-    }
 
     /// <summary>One line per level and per pack, for review.</summary>
     public static void PrintSummary(TextWriter o)

@@ -1,16 +1,18 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
 using Halvorn.Engine;
+using Kelvaro.Tools.Imaging;
 using StbImageSharp;
 
 namespace Kelvaro.Tools.Tests;
 
 /// <summary>
-/// The engine's PNG reader against an independent decoder. Round trips through our own writer cannot
-/// catch a fault the reader and writer share (a wrong filter predictor undoes itself), so every check
-/// here compares with pixels that our code did not produce.
+/// The engine's PNG reader and writer against an independent decoder. Round trips through our own code
+/// cannot catch a fault the reader and writer share (a wrong filter predictor undoes itself), so every
+/// check here compares with pixels or bytes that our code did not produce or read.
 /// </summary>
-public class PngDecoderTests
+public class PngCodecTests
 {
     [Fact]
     public void EveryShippedPictureDecodesToTheSamePixelsAsAnIndependentDecoder()
@@ -55,6 +57,46 @@ public class PngDecoderTests
         }
         var png = BuildPng(width, height, colorType, bitDepth, raw, palette);
         AssertSamePixels(png, $"type {colorType}, {bitDepth} bits");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WrittenPicturesReadTheSameInAnIndependentDecoder(bool withAlpha)
+    {
+        var rng = new Random(5);
+        var texture = new Texture2D(41, 29);
+        for (int i = 0; i < texture.Pixels.Length; i++)
+            texture.Pixels[i] = i % 3 == 0
+                ? new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256))
+                : new Color32((byte)(i % 41 * 6), 128, (byte)(i / 41 * 8), 200);
+        var png = PngCodec.Encode(texture, withAlpha, CompressionLevel.SmallestSize);
+
+        Assert.Equal(withAlpha ? 6 : 2, png[25]); // the header's colour type: RGBA or RGB
+        var theirs = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        for (int row = 0; row < texture.Height; row++)
+        for (int x = 0; x < texture.Width; x++)
+        {
+            var c = texture.GetPixel(x, texture.Height - 1 - row);
+            int o = (row * texture.Width + x) * 4;
+            Assert.True(theirs.Data.AsSpan(o, 4).SequenceEqual(new[] { c.R, c.G, c.B, withAlpha ? c.A : (byte)255 }), $"pixel ({x}, row {row})");
+        }
+    }
+
+    [Fact]
+    public void ToolPicturesKeepEveryChannelWithinHalfAStepThroughAFile()
+    {
+        var rng = new Random(3);
+        var image = new RgbaImage(19, 11);
+        for (int i = 0; i < image.Pixels.Length; i++)
+            image.Pixels[i] = new Vector4((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble(), 1f);
+        var back = RgbaImage.DecodePng(image.EncodePng());
+        Assert.Equal((image.Width, image.Height), (back.Width, back.Height));
+        for (int i = 0; i < image.Pixels.Length; i++)
+        {
+            var d = Vector4.Abs(image.Pixels[i] - back.Pixels[i]);
+            Assert.True(MathF.Max(MathF.Max(d.X, d.Y), MathF.Max(d.Z, d.W)) <= 0.51f / 255f, $"pixel {i}");
+        }
     }
 
     private static void AssertSamePixels(byte[] png, string what)
