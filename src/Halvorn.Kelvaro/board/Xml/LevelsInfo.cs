@@ -61,7 +61,8 @@ public class LevelsInfo
     /// <summary>Writes the XML form as UTF-8 (declared so), with the same names the reader expects.</summary>
     public byte[] ToXmlBytes()
     {
-        var settings = new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) };
+        // The shipped catalogues are generated through here: one line ending on every system keeps them byte for byte.
+        var settings = new XmlWriterSettings { Indent = true, NewLineChars = "\n", Encoding = new UTF8Encoding(false) };
         using var stream = new MemoryStream();
         using (var writer = XmlWriter.Create(stream, settings))
         {
