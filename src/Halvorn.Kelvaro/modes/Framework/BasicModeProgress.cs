@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Xml;
 using System.Xml.Serialization;
 
 namespace Halvorn.Kelvaro;
@@ -84,8 +85,13 @@ public class BasicModeProgress : IScoreProgress
         if (!(Math.Abs(value) <= bound)) throw Damaged(field, value);
     }
 
-    protected static InvalidDataException Damaged(string field, IFormattable value)
-        => new($"The saved game is damaged: {field} is {value.ToString(null, System.Globalization.CultureInfo.InvariantCulture)}, which no game can have saved.");
+    protected static InvalidDataException Damaged(string field, float value) => Damaged(field, XmlConvert.ToString(value));
+
+    protected static InvalidDataException Damaged(string field, int value) => Damaged(field, XmlConvert.ToString(value));
+
+    // The value as the file spells it ("NaN", "INF"), so the message points at the text to look for.
+    private static InvalidDataException Damaged(string field, string value)
+        => new($"The saved game is damaged: {field} is {value}, which no game can have saved.");
 
     /// <summary>
     /// Fills the record from the running <paramref name="mode"/>. Each tile is stored where it stands once the
