@@ -202,20 +202,30 @@ public class TilesGroupController : Behaviour
     public void ClearRestPlaces() => _restPlaces.Clear();
 
     /// <summary>
-    /// Where <paramref name="tile"/> stands in the scene once everything in motion has settled: at its place at
-    /// rest (<paramref name="placeInScene"/> when the caller knows it, else a reshuffle's or a mover's target,
-    /// else where it is), with the body turned to <see cref="Rotation"/>. A save made mid-turn must store this:
-    /// the saved rotation is the target angle, and the restored body is built straight at that angle.
+    /// Where <paramref name="tile"/> comes to rest in the body's own frame: <paramref name="placeInScene"/> when
+    /// the caller knows it (the build's final places), else a reshuffle's or a mover's target, else where it is.
     /// </summary>
-    public Vector3 GetRestPosition(Tile tile, Vector3? placeInScene = null)
+    public Vector3 GetRestLocalPosition(Tile tile, Vector3? placeInScene = null)
     {
         ArgumentNullException.ThrowIfNull(tile);
         var root = Transform;
-        Vector3 world;
-        if (placeInScene is { } given) world = given;
-        else if (_restPlaces.TryGetValue(tile, out var local)) world = root.TransformPoint(local);
-        else if (_reshuffle != null && _reshuffle.Positions.TryGetValue(tile, out var flight)) world = flight.EndTargetPosition;
-        else world = tile.Transform.Position;
+        if (placeInScene is { } given) return root.InverseTransformPoint(given);
+        if (_restPlaces.TryGetValue(tile, out var local)) return local;
+        // A reshuffle flies in the scene's frame while it holds the body still, so its targets convert as they are.
+        if (_reshuffle != null && _reshuffle.Positions.TryGetValue(tile, out var flight)) return root.InverseTransformPoint(flight.EndTargetPosition);
+        return root.InverseTransformPoint(tile.Transform.Position);
+    }
+
+    /// <summary>
+    /// Where <paramref name="tile"/> stands in the scene once everything in motion has settled: at its place at
+    /// rest (<see cref="GetRestLocalPosition"/>) with the body turned to <see cref="Rotation"/>. A save made
+    /// mid-turn must store this: the saved rotation is the target angle, and the restored body is built
+    /// straight at that angle.
+    /// </summary>
+    public Vector3 GetRestPosition(Tile tile, Vector3? placeInScene = null)
+    {
+        var root = Transform;
+        var world = root.TransformPoint(GetRestLocalPosition(tile, placeInScene));
         // The rest of the turn still to come, applied about the body's centre.
         var remaining = Quat.Euler(0f, Rotation, 0f) * Quaternion.Inverse(root.Rotation);
         return root.Position + Vector3.Transform(world - root.Position, remaining);
