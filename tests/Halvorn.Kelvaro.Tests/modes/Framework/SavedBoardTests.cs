@@ -102,9 +102,8 @@ public sealed class SavedBoardTests
     [InlineData("shift")]
     public void A_board_saved_in_motion_restores_as_it_stands_at_rest(string motion)
     {
-        var data = Path.Combine(Path.GetTempPath(), "kelvaro-saved-board-" + Guid.NewGuid().ToString("N"));
         void Configure(DashGameModeInfo i) => i.LevelsSource = new TextAsset("levels", Encoding.UTF8.GetBytes(Catalogue));
-        try
+        SavedGameTests.WithDataFolder(data =>
         {
             BoardAtRest original;
             using (var f = new DashFixture(Configure, data))
@@ -140,10 +139,6 @@ public sealed class SavedBoardTests
             Assert.Equal(original.Rotation, restored.Rotation, 3);
             Assert.Equal(original.BodyAngle, restored.BodyAngle);
             Assert.Equal(original.Tiles, restored.Tiles);
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 }

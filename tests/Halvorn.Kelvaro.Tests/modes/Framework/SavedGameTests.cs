@@ -7,11 +7,15 @@ namespace Halvorn.Kelvaro.Tests.Modes.Framework;
 /// <summary>What may be continued: only a sound record of a mode the store reads back, of a game that has not ended.</summary>
 public sealed class SavedGameTests
 {
-    private static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "kelvaro-saved-game-" + Guid.NewGuid().ToString("N"));
-
-    private static void DeleteData(string data)
+    /// <summary>Runs <paramref name="test"/> with a data folder of its own that scenes made one after another share.</summary>
+    internal static void WithDataFolder(Action<string> test)
     {
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        var data = Path.Combine(Path.GetTempPath(), "kelvaro-saved-game-" + Guid.NewGuid().ToString("N"));
+        try { test(data); }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Fact]
@@ -93,8 +97,7 @@ public sealed class SavedGameTests
     [InlineData("Level", "-3")]
     public void A_record_no_game_can_have_saved_is_set_aside_and_continuing_starts_a_new_game(string element, string value)
     {
-        var data = NewDataDirectory();
-        try
+        WithDataFolder(data =>
         {
             SaveDashGame(data);
             Edit(data, element, value);
@@ -112,15 +115,13 @@ public sealed class SavedGameTests
             Assert.Equal(0, g.Mode.ScoreController.Score);
             Assert.Equal(0, g.Mode.LevelsPassed);
             Assert.False(g.Mode.IsGemPeriodRunning);
-        }
-        finally { DeleteData(data); }
+        });
     }
 
     [Fact]
     public void A_continued_dash_game_keeps_its_boards_cleared_and_an_older_file_without_them_still_reads()
     {
-        var data = NewDataDirectory();
-        try
+        WithDataFolder(data =>
         {
             var (score, clock) = SaveDashGame(data);
             Assert.Contains("<GemSubModeTime>", File.ReadAllText(RecordPath(data)));
@@ -141,15 +142,13 @@ public sealed class SavedGameTests
             h.UntilLevelStarted();
             Assert.Equal((2, 0), (h.Mode.CurrentLevel, h.Mode.LevelsPassed));
             Assert.True(h.Mode.Timer.TimeSinceStart >= clock);
-        }
-        finally { DeleteData(data); }
+        });
     }
 
     [Fact]
     public void A_clock_saved_at_infinity_is_a_game_whose_time_is_up_and_it_ends_at_once()
     {
-        var data = NewDataDirectory();
-        try
+        WithDataFolder(data =>
         {
             SaveDashGame(data);
             Edit(data, "TimerSinceStart", "INF");
@@ -161,15 +160,13 @@ public sealed class SavedGameTests
             Assert.True(float.IsFinite(g.Mode.Timer.TimeSinceStart));
             Assert.Equal(0f, g.Mode.Timer.GetTimeToShow());
             Assert.False(g.Game.HasSavedGame());
-        }
-        finally { DeleteData(data); }
+        });
     }
 
     [Fact]
     public void Restarting_a_continued_game_before_its_first_board_drops_the_saved_gem_period()
     {
-        var data = NewDataDirectory();
-        try
+        WithDataFolder(data =>
         {
             SaveDashGame(data);
             using var g = new DashFixture(null, data);
@@ -181,7 +178,6 @@ public sealed class SavedGameTests
             Assert.False(g.Mode.IsGemPeriodRunning);
             Assert.Equal(0f, g.Mode.GetGemTime());
             Assert.All(g.Group.Tiles, t => Assert.Equal(TileType.Simple, t.Type));
-        }
-        finally { DeleteData(data); }
+        });
     }
 }
