@@ -505,7 +505,7 @@ public abstract class BasicGameMode : IEnvironmentMode
     }
 
     /// <summary>
-    /// The elapsed time a continued clock starts from. A record whose clock is past infinity (its time is used
+    /// The elapsed time a continued clock starts from. A record whose clock reads infinity (its time is used
     /// up) resumes at the limit, so it ends as time up in its first running frame while every figure derived
     /// from the clock stays finite; an unlimited clock has no limit to stop at and takes the largest sound time.
     /// </summary>
