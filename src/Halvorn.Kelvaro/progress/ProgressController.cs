@@ -78,8 +78,8 @@ public class ProgressController
         var title = info.CreateTitleModeInfo(mode);
         bool timeUsedUp = GameTimerEnabledModifySystem.ModifiedTimerEnabled(info)
             && info.TimeLimit - mode.Timer.TimeSinceStart <= 0;
-        // A timed game whose time ran out is recorded (for its score) but cannot be continued.
-        title.HasActualSave = !timeUsedUp;
+        // A timed game whose time ran out, or a game that has ended, is recorded (for its score) but cannot be continued.
+        title.HasActualSave = !timeUsedUp && !mode.IsGameOver;
 
         var existing = FindTitle(title.FileName);
         if (existing == null)
@@ -157,9 +157,11 @@ public class ProgressController
         try
         {
             using var stream = File.OpenRead(path);
-            return (BasicModeProgress)ProgressXml.Read(stream, recordType);
+            var record = (BasicModeProgress)ProgressXml.Read(stream, recordType);
+            record.Validate();
+            return record;
         }
-        catch (Exception e) when (SafeFile.IsUnreadable(e) || e is InvalidCastException)
+        catch (Exception e) when (SafeFile.IsUnreadable(e) || e is InvalidCastException or InvalidDataException)
         {
             SafeFile.MoveAside(path, e);
             LogHelper.AddLine("Saved game " + fileName + " unreadable, no game to continue: " + e.Message);

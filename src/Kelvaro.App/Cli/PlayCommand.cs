@@ -57,7 +57,8 @@ internal static class PlayCommand
         string? summaryFull = summaryPath == null ? null : Path.GetFullPath(summaryPath);
 
         GameplayScene? scene = null;
-        return GameLauncher.Run(settings, stderr,
+        bool reportFailed = false;
+        int code = GameLauncher.Run(settings, stderr,
             engine =>
             {
                 BrandSelection.Apply(settings.Brand);
@@ -68,21 +69,37 @@ internal static class PlayCommand
             _ =>
             {
                 if (scene == null) return;
-                if (dumpFull != null) Write(dumpFull, scene.WriteState);
-                if (summaryFull != null) Write(summaryFull, scene.WriteSummary);
+                // A report that cannot be written must not cost the player the game: the run goes on to
+                // quit, which saves it, and only the exit code tells of the failure.
+                if (dumpFull != null) reportFailed |= !TryWrite(dumpFull, "state", scene.WriteState, stderr);
+                if (summaryFull != null) reportFailed |= !TryWrite(summaryFull, "summary", scene.WriteSummary, stderr);
                 var mode = scene.Mode;
                 if (mode != null)
                     stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{modeName}: level {mode.CurrentLevel}, score {mode.ScoreController.Score}, boards cleared {mode.LevelsPassed}, time left {mode.Timer.GetTimeToShow():0.0} s{(scene.End != null ? ", game over" : "")}"));
             });
+        return reportFailed && code == KelvaroCli.ExitOk ? KelvaroCli.ExitProblems : code;
     }
 
-    private static void Write(string path, Action<Utf8JsonWriter> write)
+    /// <summary>
+    /// Writes one report; false (with a one-line message) when it cannot be made or written. The report is
+    /// made in memory first, so one that fails half-way leaves no half-written file behind.
+    /// </summary>
+    private static bool TryWrite(string path, string what, Action<Utf8JsonWriter> write, TextWriter stderr)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var stream = File.Create(path);
-        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-        write(json);
+        try
+        {
+            using var buffer = new MemoryStream();
+            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) write(json);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, buffer.ToArray());
+            return true;
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"kelvaro play: the {what} report {path} could not be written: {e.Message}");
+            return false;
+        }
     }
 }

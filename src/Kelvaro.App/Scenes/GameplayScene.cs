@@ -281,9 +281,8 @@ public sealed class GameplayScene : Behaviour
             for (int i = 0; i < group.Tiles.Count; i++)
             {
                 var tile = group.Tiles[i];
-                // While the drop runs the tiles are in the air: their places at rest are the stash's.
-                var world = stash != null && i < stash.Length ? stash[i] : tile.Transform.Position;
-                var p = _stage.Controller.Transform.InverseTransformPoint(world);
+                // Places at rest, as the save stores them: the stash's during the drop, a reshuffle's targets in flight.
+                var p = _stage.Controller.GetRestLocalPosition(tile, stash != null && i < stash.Length ? stash[i] : null);
                 json.WriteStartObject();
                 json.WriteString("type", tile.Type.ToString());
                 json.WriteNumber("value", tile.Value);

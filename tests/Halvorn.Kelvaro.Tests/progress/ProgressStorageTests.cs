@@ -106,7 +106,8 @@ public sealed class ProgressStorageTests : IDisposable
         // The label comes after the fields.
         Assert.Contains("<HighestScore>0</HighestScore>\n  <FileName>Save</FileName>\n</TestModeProgress>", text);
 
-        var back = new ProgressController().DeserializeMode<TestModeProgress>(null)!;
+        // Read by the mapping itself: the store refuses such a record as damaged when it loads a game.
+        var back = ProgressXml.Read<TestModeProgress>(text);
         Assert.Equal(TileType.SpecialTime, back.TilesInfo[0].Type);
         Assert.Equal(new Vector3(0.5f, -1f, 2.25f), back.TilesInfo[0].Position);
         Assert.True(float.IsPositiveInfinity(back.TilesInfo[0].TimeLeft));

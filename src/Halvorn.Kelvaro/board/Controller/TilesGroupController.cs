@@ -54,6 +54,10 @@ public class TilesGroupController : Behaviour
     [NonSerialized] private Action<TilesMatchInfo>? _onTilesMatched;
     // Set while this controller itself holds interaction off for a reshuffle (no game mode does it).
     [NonSerialized] private bool _blockedForReshuffle;
+    // The reshuffle in flight: its tiles' new places are where they come to rest.
+    [NonSerialized] private ReshuffleHelper? _reshuffle;
+    // Tiles that another mover (a column shift) is carrying to a place in the body's own frame.
+    [NonSerialized] private readonly Dictionary<Tile, Vector3> _restPlaces = new(ReferenceEqualityComparer.Instance);
 
     public bool IsRotationEnabled => isRotationEnabled;
 
@@ -125,6 +129,7 @@ public class TilesGroupController : Behaviour
         }
         TilesGroup = group;
         group.OwnerController = this;
+        _restPlaces.Clear();
         Rotation = group.CurrentRotation;
         Transform.Rotation = Quat.Euler(0f, Rotation, 0f);
         if (_onTilesMatched != null) group.OnTilesMatched += _onTilesMatched;
@@ -179,6 +184,53 @@ public class TilesGroupController : Behaviour
         CommonAudioClips?.PlayRotateSound(AudioSource);
     }
 
+    // ---- places at rest ----
+
+    /// <summary>
+    /// Tells the controller that <paramref name="tile"/> is on its way to <paramref name="localPosition"/> (the
+    /// body's own frame), so a save taken before it arrives stores where it will stand, not a point in mid-flight.
+    /// The mover clears it on arrival.
+    /// </summary>
+    public void SetRestPlace(Tile tile, Vector3 localPosition)
+    {
+        ArgumentNullException.ThrowIfNull(tile);
+        _restPlaces[tile] = localPosition;
+    }
+
+    public void ClearRestPlace(Tile tile) => _restPlaces.Remove(tile);
+
+    public void ClearRestPlaces() => _restPlaces.Clear();
+
+    /// <summary>
+    /// Where <paramref name="tile"/> comes to rest in the body's own frame: <paramref name="placeInScene"/> when
+    /// the caller knows it (the build's final places), else a reshuffle's or a mover's target, else where it is.
+    /// </summary>
+    public Vector3 GetRestLocalPosition(Tile tile, Vector3? placeInScene = null)
+    {
+        ArgumentNullException.ThrowIfNull(tile);
+        var root = Transform;
+        if (placeInScene is { } given) return root.InverseTransformPoint(given);
+        if (_restPlaces.TryGetValue(tile, out var local)) return local;
+        // A reshuffle flies in the scene's frame while it holds the body still, so its targets convert as they are.
+        if (_reshuffle != null && _reshuffle.Positions.TryGetValue(tile, out var flight)) return root.InverseTransformPoint(flight.EndTargetPosition);
+        return root.InverseTransformPoint(tile.Transform.Position);
+    }
+
+    /// <summary>
+    /// Where <paramref name="tile"/> stands in the scene once everything in motion has settled: at its place at
+    /// rest (<see cref="GetRestLocalPosition"/>) with the body turned to <see cref="Rotation"/>. A save made
+    /// mid-turn must store this: the saved rotation is the target angle, and the restored body is built
+    /// straight at that angle.
+    /// </summary>
+    public Vector3 GetRestPosition(Tile tile, Vector3? placeInScene = null)
+    {
+        var root = Transform;
+        var world = root.TransformPoint(GetRestLocalPosition(tile, placeInScene));
+        // The rest of the turn still to come, applied about the body's centre.
+        var remaining = Quat.Euler(0f, Rotation, 0f) * Quaternion.Inverse(root.Rotation);
+        return root.Position + Vector3.Transform(world - root.Position, remaining);
+    }
+
     // ---- reshuffle ----
 
     public void ReshuffleGroup()
@@ -192,6 +244,7 @@ public class TilesGroupController : Behaviour
         var helper = new ReshuffleHelper();
         helper.OnReshuffleDone += () =>
         {
+            _reshuffle = null;
             OnGameTimerResumeRequest();
             OnReshuffleDone();
             ReshuffleInProgress = false;
@@ -210,6 +263,7 @@ public class TilesGroupController : Behaviour
             _blockedForReshuffle = true;
             SetInteractionEnabled(false);
         }
+        _reshuffle = helper;
         StartCoroutine(helper.Reshuffle(TilesGroup));
     }
 

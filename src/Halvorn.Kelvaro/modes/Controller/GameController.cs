@@ -84,12 +84,21 @@ public class GameController : Behaviour
         CrashReporter.Breadcrumb("Game started");
     }
 
-    /// <summary>Continues the saved game of the selected mode (a new game when there is no record to continue).</summary>
+    /// <summary>
+    /// Continues the saved game of the selected mode. Without a record the mode can continue from (none
+    /// saved, set aside as damaged, or of another mode) it starts a new game instead, as a first run would.
+    /// </summary>
     public void ContinueGame()
     {
         var info = GameModeInfo ?? throw new InvalidOperationException("No game mode is selected.");
-        GameStarted = true;
         var record = Progress.GetModeProgress(info);
+        if (!info.CanContinueFrom(record))
+        {
+            Debug.LogWarning($"There is no saved game of {info.Name} to continue{(record == null ? "" : " (its record is a " + record.GetType().Name + ")")}; starting a new one.");
+            StartGame();
+            return;
+        }
+        GameStarted = true;
         if (gameMode != null) gameMode.UploadProgress(record, info);
         else gameMode = info.LoadGameMode(record);
         RequireMode().StartGame();
@@ -173,7 +182,15 @@ public class GameController : Behaviour
 
     public void ForceLoadNextLevel() => RequireMode().LoadNext();
 
-    public bool HasSavedGame() => GameModeInfo != null && Progress.HasSavedGame(GameModeInfo);
+    /// <summary>
+    /// Whether the selected mode has a game to continue: its entry says so and its record reads back sound
+    /// (a damaged one is set aside here), so the screen never offers a continue that cannot happen.
+    /// </summary>
+    public bool HasSavedGame()
+    {
+        var info = GameModeInfo;
+        return info != null && Progress.HasSavedGame(info) && info.CanContinueFrom(Progress.GetModeProgress(info));
+    }
 
     public void AddXPOnLevelEnd(int score)
     {

@@ -52,6 +52,7 @@ public class DashGameMode : BasicGameMode
             ?? throw new ArgumentException($"A dash game needs a {nameof(DashGameModeInfo)}, not a {info.GetType().Name}.", nameof(info));
         base.UploadProgress(progressInfo, info);
         SpecialTilesEarned = record.SpecialTilesEarned;
+        LevelsPassed = record.LevelsPassed;
 
         UnhookGemRestore();
         if (record.GemSubModeTime > 0f)
@@ -77,6 +78,8 @@ public class DashGameMode : BasicGameMode
 
     public override void ResetGame()
     {
+        // A continued game's pending gem period belongs to that game, not to the one that starts now.
+        UnhookGemRestore();
         if (IsGemPeriodRunning) GemBonusSubMode!.Stop();
         SpecialTilesEarned = 0;
         base.ResetGame();

@@ -6,6 +6,8 @@ public class DashModeProgress : BasicModeProgress
     public int SpecialTilesEarned;
     /// <summary>Seconds left in the running gem period; 0 when none runs.</summary>
     public float GemSubModeTime;
+    /// <summary>Boards emptied so far. Older files lack it and read as 0.</summary>
+    public int LevelsPassed;
 
     public override string FileName
     {
@@ -16,13 +18,17 @@ public class DashModeProgress : BasicModeProgress
     public override void ExtractSaveInfo(BasicGameMode mode)
     {
         base.ExtractSaveInfo(mode);
-        if (mode is not DashGameMode dash)
-        {
-            SpecialTilesEarned = 0;
-            GemSubModeTime = 0f;
-            return;
-        }
-        SpecialTilesEarned = dash.SpecialTilesEarned;
-        GemSubModeTime = dash.GetGemTime();
+        var dash = mode as DashGameMode;
+        SpecialTilesEarned = dash?.SpecialTilesEarned ?? 0;
+        GemSubModeTime = dash?.GetGemTime() ?? 0f;
+        LevelsPassed = mode.LevelsPassed;
+    }
+
+    /// <summary>A gem period that is not a finite time would never end (or end at once, unseen).</summary>
+    public override void Validate()
+    {
+        base.Validate();
+        CheckRange(nameof(GemSubModeTime), GemSubModeTime, MAX_SAVED_SECONDS);
+        if (LevelsPassed < 0 || LevelsPassed > MAX_SAVED_LEVEL) throw Damaged(nameof(LevelsPassed), LevelsPassed);
     }
 }

@@ -32,6 +32,8 @@ public abstract class BasicGameMode : IEnvironmentMode
     public bool ManualNextLevelLoad;
     /// <summary>The tiles' final places (group order) while the build animation runs; null otherwise.</summary>
     public Vector3[]? TilePositionsStash;
+    /// <summary>The game has ended (won or lost); saving it from now on leaves nothing to continue.</summary>
+    public bool IsGameOver { get; private set; }
 
     /// <summary>Raised with the "decline" call when the game offers to go on without a time limit.</summary>
     public event Action<Action> OnGameContinueTimelessAction = static _ => { };
@@ -115,7 +117,7 @@ public abstract class BasicGameMode : IEnvironmentMode
         ModeProgress = progressInfo;
         InitAudio(AudioClips);
         UnsubscribeTimer();
-        Timer = new GameTimer(info.TimeLimit, progressInfo?.TimerSinceStart ?? 0f);
+        Timer = new GameTimer(info.TimeLimit, SavedClock(progressInfo, info));
         SubscribeTimer();
         // The replaced score would still collect the level bonus through the hub.
         ScoreController?.ReleaseEvents(EventsBroadcaster);
@@ -192,6 +194,7 @@ public abstract class BasicGameMode : IEnvironmentMode
 
     public virtual void StartGame()
     {
+        IsGameOver = false;
         SubscribeController();
         CurrentLevel = ModeProgress != null ? (ModeProgress.Level == 0 ? 1 : ModeProgress.Level) : GameInfo.StartLevel;
         // Without a catalogue of its own the mode plays the one already loaded (a daily challenge loads its levels itself).
@@ -213,6 +216,7 @@ public abstract class BasicGameMode : IEnvironmentMode
         CurrentLevel = GameInfo.StartLevel;
         ScoreController.ResetScores();
         PausedByUser = false;
+        IsGameOver = false;
     }
 
     /// <summary>Stops every pending routine first, so a level still loading never builds into the restarted game.</summary>
@@ -413,6 +417,8 @@ public abstract class BasicGameMode : IEnvironmentMode
     public void RaiseOnGameOver(bool success)
     {
         Debug.Log("Game over! Success: " + (success ? "True" : "False"));
+        // Before the end handling, which saves the game: an ended game must not be offered to continue.
+        IsGameOver = true;
         OnGameOver(ExtractGameOverInfo(success));
         EventsBroadcaster.RaiseOnGameEndEvent();
     }
@@ -496,6 +502,18 @@ public abstract class BasicGameMode : IEnvironmentMode
         OnGameOverAction = static _ => { };
         reservedMaterials = new Dictionary<Type, List<Material>>();
         DelayBeforeBuildingLevel = 4f;
+    }
+
+    /// <summary>
+    /// The elapsed time a continued clock starts from. A record whose clock reads infinity (its time is used
+    /// up) resumes at the limit, so it ends as time up in its first running frame while every figure derived
+    /// from the clock stays finite; an unlimited clock has no limit to stop at and takes the largest sound time.
+    /// </summary>
+    private static float SavedClock(BasicModeProgress? record, BasicGameModeInfo info)
+    {
+        float saved = record?.TimerSinceStart ?? 0f;
+        if (!float.IsPositiveInfinity(saved)) return saved;
+        return info.TimeLimit != 0f ? info.TimeLimit : BasicModeProgress.MAX_SAVED_SECONDS;
     }
 
     private static GameController RequireHost()

@@ -36,6 +36,10 @@ public class BasicGameModeInfo : ScriptableObject, IGameTimerInfo
     /// <summary>A mode that continues from <paramref name="modeProgress"/>; a mode info takes only its own record class and passes null otherwise.</summary>
     public virtual BasicGameMode? LoadGameMode(BasicModeProgress? modeProgress) => null;
 
+    /// <summary>Whether a game of this mode can go on from <paramref name="modeProgress"/>: a record of the mode's own record class.</summary>
+    public bool CanContinueFrom(BasicModeProgress? modeProgress)
+        => modeProgress != null && modeProgress.GetType() == CreateModeProgress().GetType();
+
     /// <summary>An empty saved record of the mode's record class.</summary>
     public virtual BasicModeProgress CreateModeProgress() => new BasicModeProgress();
 
