@@ -4,41 +4,27 @@ using Halvorn.Engine.UI;
 namespace Localization;
 
 /// <summary>
-/// What the localized text widgets share: the manager they listen to, the language they last showed, and the text
-/// the layout gave the label, shown whenever the key has no text in any language.
+/// What every localized widget shares: the manager it listens to while it is shown, and the language it last
+/// showed, so that a language change it missed while hidden is caught up when it is shown again.
 /// </summary>
-internal sealed class LocalizedTextBinding
+internal abstract class LocalizedBinding
 {
-    private readonly Func<Text?> _label;
     private readonly Action<Language> _onChanged;
-    private LocalizationManager? _manager;
     private Language _shown;
     private bool _hasShown;
-    private string? _baseText;
 
-    public string? Key;
-    public object?[] FormatParameters = Array.Empty<object?>();
+    protected LocalizationManager? Manager { get; private set; }
 
-    public LocalizedTextBinding(Func<Text?> label)
-    {
-        _label = label;
-        _onChanged = UpdateFor;
-    }
-
-    /// <summary>
-    /// The label's own text before the first look-up. Layouts built in code set the text after the widget is made,
-    /// so it is taken at the first refresh, not when the widget is created.
-    /// </summary>
-    public string BaseText => _baseText ?? _label()?.Value ?? "";
+    protected LocalizedBinding() => _onChanged = UpdateFor;
 
     public void Attach()
     {
         if (!LocalizationManager.IsAvailable) return;
         var manager = LocalizationManager.Instance;
-        if (!ReferenceEquals(manager, _manager))
+        if (!ReferenceEquals(manager, Manager))
         {
             Detach();
-            _manager = manager;
+            Manager = manager;
             manager.OnLanguageChanged += _onChanged;
         }
         UpdateFor(manager.CurrentLanguage);
@@ -46,15 +32,8 @@ internal sealed class LocalizedTextBinding
 
     public void Detach()
     {
-        if (_manager != null) _manager.OnLanguageChanged -= _onChanged;
-        _manager = null;
-    }
-
-    public void SetKey(string? key)
-    {
-        Key = key;
-        if (_manager == null && LocalizationManager.IsAvailable) Attach();
-        Refresh();
+        if (Manager != null) Manager.OnLanguageChanged -= _onChanged;
+        Manager = null;
     }
 
     private void UpdateFor(Language language)
@@ -65,10 +44,41 @@ internal sealed class LocalizedTextBinding
 
     public void Refresh()
     {
+        if (Manager == null || !Show(Manager)) return;
+        _shown = Manager.CurrentLanguage;
+        _hasShown = true;
+    }
+
+    /// <summary>Shows the current language's value; false when there is nothing to show it on yet.</summary>
+    protected abstract bool Show(LocalizationManager manager);
+}
+
+/// <summary>A label's key, its placeholders' values and the text the layout gave it, shown when the key has no text.</summary>
+internal sealed class LocalizedTextBinding : LocalizedBinding
+{
+    private readonly Func<Text?> _label;
+    private string? _baseText;
+
+    public string? Key;
+    public object?[] FormatParameters = Array.Empty<object?>();
+
+    public LocalizedTextBinding(Func<Text?> label) => _label = label;
+
+    public void SetKey(string? key)
+    {
+        Key = key;
+        if (Manager == null) Attach();
+        Refresh();
+    }
+
+    protected override bool Show(LocalizationManager manager)
+    {
         var label = _label();
-        if (label == null || _manager == null) return;
+        if (label == null) return false;
+        // Layouts built in code set the label's text after the widget is made, so the layout text is taken at the
+        // first look-up rather than when the widget is created.
         _baseText ??= label.Value;
-        var value = _manager.GetLocalizationValue<string>(Key);
+        var value = manager.GetLocalizationValue<string>(Key);
         if (value.Length == 0) label.Value = _baseText;
         else if (FormatParameters.Length == 0) label.Value = value;
         else
@@ -81,8 +91,26 @@ internal sealed class LocalizedTextBinding
                 label.Value = value;
             }
         }
-        _shown = _manager.CurrentLanguage;
-        _hasShown = true;
+        return true;
+    }
+}
+
+/// <summary>An image's key and the picture the layout gave it, shown when the language has no picture for the key.</summary>
+internal sealed class LocalizedImageBinding : LocalizedBinding
+{
+    private readonly Image _image;
+    private Sprite? _baseSprite;
+    private bool _baseTaken;
+
+    public string? Key;
+
+    public LocalizedImageBinding(Image image) => _image = image;
+
+    protected override bool Show(LocalizationManager manager)
+    {
+        if (!_baseTaken) { _baseSprite = _image.Sprite; _baseTaken = true; }
+        _image.Sprite = manager.GetLocalizationValue<Sprite>(Key) ?? _baseSprite;
+        return true;
     }
 }
 
@@ -130,50 +158,17 @@ public class ComponentTextLocalizedUI : Behaviour
 /// <summary>An image that shows the picture of <see cref="LocalizationKey"/> in the current language, or its own.</summary>
 public class ImageLocalizedUI : Image
 {
-    private LocalizationManager? _manager;
-    private Language _shown;
-    private bool _hasShown;
-    private Sprite? _baseSprite;
-    private bool _baseTaken;
-    private readonly Action<Language> _onChanged;
+    private readonly LocalizedImageBinding _binding;
 
-    public ImageLocalizedUI() => _onChanged = UpdateFor;
+    public ImageLocalizedUI() => _binding = new LocalizedImageBinding(this);
 
-    public string? LocalizationKey;
+    public string? LocalizationKey { get => _binding.Key; set => _binding.Key = value; }
 
     private bool _started;
-    protected override void Start() { base.Start(); _started = true; Attach(); }
-    protected override void OnEnable() { base.OnEnable(); if (_started) Attach(); }
-    protected override void OnDisable() { base.OnDisable(); Detach(); }
-    protected override void OnDestroy() { base.OnDestroy(); Detach(); }
-
-    private void Attach()
-    {
-        if (!LocalizationManager.IsAvailable) return;
-        var manager = LocalizationManager.Instance;
-        if (!ReferenceEquals(manager, _manager))
-        {
-            Detach();
-            _manager = manager;
-            manager.OnLanguageChanged += _onChanged;
-        }
-        UpdateFor(manager.CurrentLanguage);
-    }
-
-    private void Detach()
-    {
-        if (_manager != null) _manager.OnLanguageChanged -= _onChanged;
-        _manager = null;
-    }
-
-    private void UpdateFor(Language language)
-    {
-        if (_manager == null || (_hasShown && language == _shown)) return;
-        if (!_baseTaken) { _baseSprite = Sprite; _baseTaken = true; }
-        Sprite = _manager.GetLocalizationValue<Sprite>(LocalizationKey) ?? _baseSprite;
-        _shown = language;
-        _hasShown = true;
-    }
+    protected override void Start() { base.Start(); _started = true; _binding.Attach(); }
+    protected override void OnEnable() { base.OnEnable(); if (_started) _binding.Attach(); }
+    protected override void OnDisable() { base.OnDisable(); _binding.Detach(); }
+    protected override void OnDestroy() { base.OnDestroy(); _binding.Detach(); }
 }
 
 /// <summary>Fills the drop-down beside it with the languages and switches the language when the player picks one.</summary>
