@@ -5,8 +5,8 @@ namespace Halvorn.Kelvaro;
 
 /// <summary>
 /// The mode framework's way to the sound manager's music and mixer states. The music plays on the sound
-/// manager's music source, or on a source of its own when the scene has no sound manager; the sound
-/// manager has no paused mixer state yet, so pausing and unpausing leave the mixer as it is.
+/// manager's music source, or on a source of its own when the scene has no sound manager; pausing moves the
+/// sound manager's mixer to its paused state (nothing happens in a scene without one).
 /// </summary>
 internal static class ModeSound
 {
@@ -27,7 +27,7 @@ internal static class ModeSound
         musicSource.Play();
     }
 
-    public static void Pause() { }
+    public static void Pause() => Halvorn.Kelvaro.Audio.SoundManager.Instance?.Pause();
 
-    public static void Unpause() { }
+    public static void Unpause() => Halvorn.Kelvaro.Audio.SoundManager.Instance?.Unpause();
 }

@@ -3,8 +3,9 @@ using Halvorn.Engine;
 namespace Halvorn.Kelvaro.Audio;
 
 /// <summary>
-/// The scene's sound settings and mixer, reachable as <see cref="Instance"/>. So far it only makes the
-/// mixer that tile and interface sounds go through; volumes, music and snapshots are still to come.
+/// The player's two volumes (music, sound effects), the music, and the mixer's normal and paused states; one per
+/// scene that needs it, reachable as <see cref="Instance"/>. Volumes are kept in the stored preferences as 0..1 and
+/// applied to the mixer in decibels.
 /// </summary>
 public class SoundManager : Behaviour
 {
@@ -12,26 +13,135 @@ public class SoundManager : Behaviour
     public const string UI_GROUP = "UI";
     public const string MUSIC_GROUP = "Music";
 
+    public const string MUSIC_VOLUME_KEY = "MusicVolume";
+    public const string SFX_VOLUME_KEY = "SFXVolume";
+    public const string MUSIC_PARAMETER = "MusicVolume";
+    public const string TILES_PARAMETER = "TilesVolume";
+    public const string UI_PARAMETER = "UIVolume";
+
+    /// <summary>How far the paused state lowers the music and the game's own sounds, in decibels.</summary>
+    public const float PausedMusicDb = -12f;
+    public const float PausedTilesDb = -80f;
+
     public static SoundManager? Instance { get; private set; }
 
     public AudioMixer? Mixer;
+    public AudioMixerSnapshot? MasterSnapshot, MutedSnapshot, PausedSnapshot;
     public AudioSource? AudioSource;
+
+    private float _currentMusicVolume = 1f, _currentSfxVolume = 1f;
+    private bool _muted;
 
     protected override void Awake()
     {
         Instance = this;
         AudioSource = GetComponent<AudioSource>();
-        if (Mixer == null)
-        {
-            Mixer = AudioMixer.Create("Main");
-            Mixer.AddGroup(MUSIC_GROUP);
-            Mixer.AddGroup(TILES_GROUP);
-            Mixer.AddGroup(UI_GROUP);
-        }
+        Mixer ??= CreateDefaultMixer();
+        MasterSnapshot ??= Mixer.FindSnapshot("Master");
+        MutedSnapshot ??= Mixer.FindSnapshot("Muted");
+        PausedSnapshot ??= Mixer.FindSnapshot("Paused");
+        if (AudioSource != null && Mixer.FindMatchingGroups(MUSIC_GROUP) is { Length: > 0 } music) AudioSource.OutputAudioMixerGroup = music[0];
+    }
+
+    protected override void Start()
+    {
+        SetMusicVolume(GetMusicVolume());
+        SetSfxVolume(GetSfxVolume());
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>
+    /// The game's mixer: music, tiles and interface groups under the master, their volumes exposed to the settings,
+    /// and the normal, muted and paused states.
+    /// </summary>
+    public static AudioMixer CreateDefaultMixer()
+    {
+        var mixer = AudioMixer.Create("Main");
+        var music = mixer.AddGroup(MUSIC_GROUP);
+        var tiles = mixer.AddGroup(TILES_GROUP);
+        var ui = mixer.AddGroup(UI_GROUP);
+        mixer.ExposeParameter(MUSIC_PARAMETER, music);
+        mixer.ExposeParameter(TILES_PARAMETER, tiles);
+        mixer.ExposeParameter(UI_PARAMETER, ui);
+        mixer.AddSnapshot("Master");
+        mixer.AddSnapshot("Muted").SetVolume(mixer.Master, AudioMixer.MinDecibels);
+        mixer.AddSnapshot("Paused").SetVolume(music, PausedMusicDb).SetVolume(tiles, PausedTilesDb);
+        return mixer;
+    }
+
+    /// <summary>0 while muted (an advertisement is playing), else the stored music volume, 1 when never set.</summary>
+    public float GetMusicVolume() => _muted ? 0f : ReadVolume(MUSIC_VOLUME_KEY);
+
+    public float GetSfxVolume() => _muted ? 0f : ReadVolume(SFX_VOLUME_KEY);
+
+    public void SetMusicVolume(float volume)
+    {
+        volume = Sanitize(volume);
+        Mixer?.SetFloat(MUSIC_PARAMETER, ToDecibels(volume));
+        if (_muted) _currentMusicVolume = volume;
+        else Store(MUSIC_VOLUME_KEY, volume);
+    }
+
+    public void SetSfxVolume(float volume)
+    {
+        volume = Sanitize(volume);
+        Mixer?.SetFloat(TILES_PARAMETER, ToDecibels(volume));
+        Mixer?.SetFloat(UI_PARAMETER, ToDecibels(volume));
+        if (_muted) _currentSfxVolume = volume;
+        else Store(SFX_VOLUME_KEY, volume);
+    }
+
+    /// <summary>
+    /// Silences music and effects until <see cref="Unmute"/>. The player's stored volumes are left as they are, so
+    /// quitting while muted (say, during an advertisement) does not leave the game silent at the next start.
+    /// </summary>
+    public void Mute()
+    {
+        if (_muted) return;
+        _currentMusicVolume = ReadVolume(MUSIC_VOLUME_KEY);
+        _currentSfxVolume = ReadVolume(SFX_VOLUME_KEY);
+        _muted = true;
+        Mixer?.SetFloat(MUSIC_PARAMETER, AudioMixer.MinDecibels);
+        Mixer?.SetFloat(TILES_PARAMETER, AudioMixer.MinDecibels);
+        Mixer?.SetFloat(UI_PARAMETER, AudioMixer.MinDecibels);
+    }
+
+    public void Unmute()
+    {
+        if (!_muted) return;
+        _muted = false;
+        SetMusicVolume(_currentMusicVolume);
+        SetSfxVolume(_currentSfxVolume);
+    }
+
+    public void Pause() => PausedSnapshot?.TransitionTo(0.5f);
+
+    public void Unpause() => MasterSnapshot?.TransitionTo(1f);
+
+    public void SetBackgroungMusic(AudioClip? clip)
+    {
+        if (AudioSource == null) return;
+        AudioSource.Loop = true;
+        AudioSource.Clip = clip;
+        AudioSource.Play();
+    }
+
+    /// <summary>0 is silence (−80 dB); otherwise 20·log10(v): 1 → 0 dB, 0.5 → about −6.02 dB.</summary>
+    public static float ToDecibels(float volume) =>
+        volume <= 0f ? AudioMixer.MinDecibels : Math.Max(AudioMixer.MinDecibels, 20f * MathF.Log10(volume));
+
+    private static float ReadVolume(string key) => Sanitize(PlayerPrefs.GetFloat(key, 1f));
+
+    // A hand-edited or damaged preference must not reach the mixer as NaN or a gain above full.
+    private static float Sanitize(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    private static void Store(string key, float volume)
+    {
+        PlayerPrefs.SetFloat(key, volume);
+        PlayerPrefs.Save();
     }
 }

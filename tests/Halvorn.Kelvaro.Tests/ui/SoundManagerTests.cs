@@ -1,0 +1,116 @@
+using Halvorn.Engine;
+using Halvorn.Engine.UI;
+using Halvorn.Kelvaro.Audio;
+
+namespace Halvorn.Kelvaro.Tests.UI;
+
+public sealed class SoundManagerTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "kelvaro-sound-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost _host;
+    private SoundManager _sound;
+
+    public SoundManagerTests()
+    {
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _data });
+        _sound = NewManager();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private SoundManager NewManager()
+    {
+        var m = new GameObject("Sound", typeof(AudioSource)).AddComponent<SoundManager>();
+        _host.Step();
+        return m;
+    }
+
+    private float Db(string parameter)
+    {
+        Assert.True(_sound.Mixer!.GetFloat(parameter, out var db));
+        return db;
+    }
+
+    [Theory]
+    [InlineData(0f, -80f)]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, -6.0206f)]
+    [InlineData(float.NaN, 0f)]   // a damaged preference plays at full volume rather than breaking the mixer
+    [InlineData(3f, 0f)]
+    public void Volumes_reach_the_mixer_in_decibels(float volume, float db)
+    {
+        _sound.SetMusicVolume(volume);
+        _sound.SetSfxVolume(volume);
+        Assert.Equal(db, Db(SoundManager.MUSIC_PARAMETER), 3);
+        Assert.Equal(db, Db(SoundManager.TILES_PARAMETER), 3);
+        Assert.Equal(db, Db(SoundManager.UI_PARAMETER), 3);
+    }
+
+    [Fact]
+    public void Volumes_are_stored_read_as_1_when_never_set_and_applied_again_at_the_next_start()
+    {
+        Assert.Equal((1f, 1f), (_sound.GetMusicVolume(), _sound.GetSfxVolume()));
+        _sound.SetMusicVolume(0.25f);
+        _sound.SetSfxVolume(0f);
+        _host.Dispose();
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _data });
+        _sound = NewManager();
+        Assert.Equal((0.25f, 0f), (_sound.GetMusicVolume(), _sound.GetSfxVolume()));
+        Assert.Equal(-12.041f, Db(SoundManager.MUSIC_PARAMETER), 2);
+        Assert.Equal(-80f, Db(SoundManager.TILES_PARAMETER));
+    }
+
+    [Fact]
+    public void Muting_silences_both_until_unmuted_without_losing_the_players_volumes()
+    {
+        _sound.SetMusicVolume(0.5f);
+        _sound.Mute();
+        Assert.Equal((0f, 0f), (_sound.GetMusicVolume(), _sound.GetSfxVolume()));
+        Assert.Equal(-80f, Db(SoundManager.MUSIC_PARAMETER));
+        Assert.Equal(-80f, Db(SoundManager.UI_PARAMETER));
+        // Quitting now must not leave the next start silent.
+        Assert.Equal(0.5f, PlayerPrefs.GetFloat(SoundManager.MUSIC_VOLUME_KEY));
+        _sound.Unmute();
+        Assert.Equal((0.5f, 1f), (_sound.GetMusicVolume(), _sound.GetSfxVolume()));
+        Assert.Equal(-6.02f, Db(SoundManager.MUSIC_PARAMETER), 2);
+    }
+
+    [Fact]
+    public void A_user_pause_lowers_the_music_and_the_game_sounds_and_unpausing_brings_them_back()
+    {
+        var music = _sound.Mixer!.FindMatchingGroups(SoundManager.MUSIC_GROUP)[0];
+        var tiles = _sound.Mixer.FindMatchingGroups(SoundManager.TILES_GROUP)[0];
+        _sound.Mixer.ClearFloat(SoundManager.MUSIC_PARAMETER);
+        _sound.Mixer.ClearFloat(SoundManager.TILES_PARAMETER);
+        ModeSound.Pause();
+        _host.StepSeconds(0.6f);
+        Assert.Equal((SoundManager.PausedMusicDb, SoundManager.PausedTilesDb), (music.VolumeDb, tiles.VolumeDb));
+        ModeSound.Unpause();
+        _host.StepSeconds(1.1f);
+        Assert.Equal((0f, 0f), (music.VolumeDb, tiles.VolumeDb));
+        Assert.Same(music, _sound.AudioSource!.OutputAudioMixerGroup);
+    }
+
+    [Fact]
+    public void The_sound_panel_shows_the_stored_volumes_and_moves_them()
+    {
+        _sound.SetSfxVolume(0.3f);
+        var panel = new GameObject("Panel", typeof(Canvas)).AddComponent<SoundPanelComponent>();
+        panel.MusicSlider = new GameObject("Music", typeof(Canvas)).AddComponent<Slider>();
+        panel.SfxSlider = new GameObject("Sfx", typeof(Canvas)).AddComponent<Slider>();
+        _host.Step();
+        Assert.Equal((1f, 0.3f), (panel.MusicSlider.Value, panel.SfxSlider.Value), new FloatPairComparer());
+        panel.MusicSlider.Value = 0.1f;
+        Assert.Equal(0.1f, _sound.GetMusicVolume(), 4);
+    }
+
+    private sealed class FloatPairComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) < 1e-4 && Math.Abs(a.Item2 - b.Item2) < 1e-4;
+        public int GetHashCode((float, float) obj) => 0;
+    }
+}
