@@ -229,4 +229,44 @@ public sealed class TilesGroupTests : IDisposable
         Assert.Equal(System.Numerics.Vector3.One, row[0].Transform.LocalScale);
         Assert.Equal(TileState.Normal, row[0].State);
     }
+
+    [Fact]
+    public void Replacing_the_selected_tile_clears_the_selection_and_says_so()
+    {
+        var g = _f.NewGroup();
+        var row = _f.Row(g, 1, 2);
+        var changes = new List<Tile?>();
+        row[0].OnPointerUp(null);
+        g.OnSelectionChanged += changes.Add;
+
+        var other = _f.Builder.InstantiateByType(_f.StyleSet, 7, TileType.Simple);
+        g.ReplaceTile(row[1], other); // not the selected one: nothing to report
+        Assert.Empty(changes);
+        var made = _f.Builder.InstantiateByType(_f.StyleSet, 1, TileType.Simple);
+        g.ReplaceTile(row[0], made);
+
+        Assert.Null(g.SelectedTile);
+        Assert.Equal(new Tile?[] { null }, changes);
+        Assert.Equal(new[] { made, other }, g.Tiles);
+    }
+
+    [Fact]
+    public void The_vanish_effect_appears_under_the_particles_pool_one_frame_after_the_match()
+    {
+        _f.StyleSet.ParticlesPath = TileTemplates.TILE_PARTICLES;
+        var g = _f.NewGroup();
+        var row = _f.Row(g, 4, 4);
+        SparePair(g);
+        var places = row.Select(t => t.Transform.Position).ToArray();
+        var pool = ParticlesPool.Instance;
+
+        row[0].OnPointerUp(null);
+        row[1].OnPointerUp(null);
+        Assert.Equal(0, pool.Transform.ChildCount);
+
+        _f.Host.Step();
+        Assert.Equal(2, pool.Transform.ChildCount);
+        Assert.Equal(places, Enumerable.Range(0, 2).Select(i => pool.Transform.GetChild(i).Position));
+        Assert.All(Enumerable.Range(0, 2), i => Assert.True(pool.Transform.GetChild(i).GameObject.ActiveInHierarchy));
+    }
 }
