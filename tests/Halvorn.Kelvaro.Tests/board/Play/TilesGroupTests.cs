@@ -269,4 +269,39 @@ public sealed class TilesGroupTests : IDisposable
         Assert.Equal(places, Enumerable.Range(0, 2).Select(i => pool.Transform.GetChild(i).Position));
         Assert.All(Enumerable.Range(0, 2), i => Assert.True(pool.Transform.GetChild(i).GameObject.ActiveInHierarchy));
     }
+
+    [Theory]
+    [InlineData("other body", 0f)]
+    [InlineData("other body", 45f)]
+    [InlineData("same root, not on the board", 45f)]
+    [InlineData("one side only", 30f)]
+    public void The_pair_test_counts_tiles_beside_the_board_that_are_not_on_it(string neighbours, float turn)
+    {
+        // The board: 5 7 5 in a row; both 5s are free on the board alone. Tiles of another body at
+        // x = -1 and x = 3 (in the board's own frame) close them from outside.
+        var g = _f.NewGroup();
+        _f.Root.Transform.Position = new System.Numerics.Vector3(2, 0, 1);
+        _f.Root.Transform.Rotation = Quat.Euler(0, turn, 0);
+        _f.Row(g, 5, 7, 5);
+        var otherRoot = new GameObject("OtherBody");
+        otherRoot.Transform.Position = _f.Root.Transform.Position;
+        otherRoot.Transform.Rotation = _f.Root.Transform.Rotation;
+        var other = new TilesBuilder(neighbours == "same root, not on the board" ? _f.Root.Transform : otherRoot.Transform, _f.StyleSet, null);
+        float[] places = neighbours == "one side only" ? [-1f] : [-1f, 3f];
+        foreach (var x in places)
+        {
+            var t = other.InstantiateByType(_f.StyleSet, 9, TileType.Simple);
+            t.Init();
+            t.Transform.LocalPosition = new System.Numerics.Vector3(x, 0, 0);
+        }
+
+        var free = g.Tiles.Where(t => !TilesBlockerProcessor.IsTileBlocked(t)).ToList();
+        bool expected = free.GroupBy(t => t.Value).Any(v => v.Count() >= 2);
+        Assert.False(expected); // the rule itself: every 5 has a neighbour on each side but one
+        Assert.Equal(expected, TilesBlockerProcessor.HasPosibleMatchPairs(g));
+
+        // Take the strangers away and the board's own pair is back, by the same path.
+        foreach (var t in Halvorn.Engine.Object.FindObjectsOfType<Tile>().Where(t => !g.Tiles.Contains(t))) t.GameObject.SetActive(false);
+        Assert.True(TilesBlockerProcessor.HasPosibleMatchPairs(g));
+    }
 }
