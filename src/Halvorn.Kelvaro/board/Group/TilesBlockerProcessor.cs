@@ -87,22 +87,23 @@ public static class TilesBlockerProcessor
         var counts = FreeCounts;
         counts.Clear();
         bool onLattice = FillLattice(tiles);
-        if (onLattice) MarkTilesBesideOthers(tiles);
         try
         {
             var grid = _grid;
             var cellOf = _cellOf;
-            var beside = _besideOthers;
             int stamp = _stamp, frontStep = 2 * _dx;
             for (int i = 0; i < tiles.Count; i++)
             {
                 var tile = tiles[i];
-                if (onLattice && beside[i] != stamp)
+                if (onLattice)
                 {
                     // Front and back are two half units apart along z, left and right along x.
                     int at = cellOf[i];
                     if ((grid[at + frontStep] == stamp && grid[at - frontStep] == stamp) ||
                         (grid[at + 2] == stamp && grid[at - 2] == stamp)) continue;
+                    // Free among the board's own tiles; a tile that is not on the board (another body
+                    // beside this one, a tile being placed) may still close it, so the query decides.
+                    if (IsTileBlocked(tile)) continue;
                 }
                 else if (tile is null || IsTileBlocked(tile)) continue;
                 counts.TryGetValue(tile.Value, out int c);
@@ -127,13 +128,16 @@ public static class TilesBlockerProcessor
     // off the grid (tiles in flight, tiles under different parents, bodies spread wider than the table
     // allows) use the query.
     //
+    // Only the table's "blocked" is taken as it stands. Tiles that are not on the board (another body
+    // standing beside this one, as in the Nimbrel mode, or a tile being placed) are found by the query
+    // and not by the table; they can close a tile the table finds free, so every tile the table finds
+    // free is asked of the query. They cannot open a tile the table finds blocked: that tile has its own
+    // neighbours on both sides of a line, and another unit cube within reach on that line would have to
+    // overlap one of them. Free tiles are few and the answer usually comes after the first of them.
+    //
     // The table is a dense box of half-unit cells around the body (bodies of even width sit on half units),
     // with two cells of margin on x and z so a neighbour look-up never leaves it. A cell is taken when it
     // holds the current call's stamp, so the table is never cleared between calls; it is kept and grown.
-    //
-    // The query also counts tiles that are not on this board: another body standing beside this one (the
-    // Nimbrel mode shows several), a tile being placed. Every collider within reach of the body is looked
-    // up once per call; the board's tiles within reach of any other tile take the query instead of the table.
 
     private const float LATTICE_TOLERANCE = 1e-3f;
     // cos(15° / 2): the quaternion of a turn by at most 15 degrees.
@@ -148,15 +152,6 @@ public static class TilesBlockerProcessor
     /// <summary>Per tile of the last call, first its half-unit coordinates (x, y, z), then its table cell.</summary>
     private static int[] _coords = Array.Empty<int>();
     private static int[] _cellOf = Array.Empty<int>();
-    /// <summary>Per table cell, the index of the tile that holds it (valid where the cell holds the stamp).</summary>
-    private static int[] _tileAt = Array.Empty<int>();
-    /// <summary>Per tile, the stamp of the last call in which another collider stood within its reach.</summary>
-    private static int[] _besideOthers = Array.Empty<int>();
-    private static int _minX, _minY, _minZ, _dy, _dz;
-    private static Transform? _root;
-    private static Collider[] _nearby = new Collider[256];
-    // Half units from a tile's place that can hold a centre within the query radius (1.2 units < 3 half units).
-    private const int REACH_HALF_UNITS = 3;
 
     private static bool FillLattice(List<Tile> tiles)
     {
@@ -197,18 +192,10 @@ public static class TilesBlockerProcessor
         long cells = dxl * dyl * dzl;
         if (cells > MAX_GRID_CELLS) return false;
         int dx = (int)dxl, dz = (int)dzl;
-        if (_grid.Length < cells)
-        {
-            _grid = new int[Math.Max(cells, Math.Min(MAX_GRID_CELLS, 2L * _grid.Length))];
-            _tileAt = new int[_grid.Length];
-            // A fresh table holds no stamps; the stamps of the old one mean nothing in it.
-            Array.Clear(_besideOthers);
-        }
-        if (_besideOthers.Length < n) _besideOthers = new int[Math.Max(n, 2 * _besideOthers.Length)];
+        if (_grid.Length < cells) _grid = new int[Math.Max(cells, Math.Min(MAX_GRID_CELLS, 2L * _grid.Length))];
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_grid);
-            Array.Clear(_besideOthers);
             _stamp = 1;
         }
         var grid = _grid;
@@ -220,89 +207,10 @@ public static class TilesBlockerProcessor
             // Two tiles on one place: the rule's answer there is the query's, not the table's.
             if (grid[at] == stamp) return false;
             grid[at] = stamp;
-            _tileAt[at] = i;
             cellOf[i] = at;
         }
         _dx = dx;
-        _dz = dz;
-        _dy = (int)dyl;
-        (_minX, _minY, _minZ) = (minX, minY, minZ);
-        _root = root;
         return true;
-    }
-
-    /// <summary>
-    /// Marks with the current stamp every tile of the board whose query could find a tile that is not on
-    /// the board: the colliders in the body's box grown by the query radius are looked up in the table,
-    /// and those that are not the board's own mark the table's tiles around them.
-    /// </summary>
-    private static void MarkTilesBesideOthers(List<Tile> tiles)
-    {
-        var root = _root!;
-        // The table's box in the root's space, from half units back to units.
-        var low = new Vector3(_minX, _minY, _minZ) * 0.5f;
-        var high = new Vector3(_minX + _dx - 1 - 2 * GRID_MARGIN, _minY + _dy - 1, _minZ + _dz - 1 - 2 * GRID_MARGIN) * 0.5f;
-        var half = (high - low) * 0.5f + new Vector3(QUERY_RADIUS + 0.01f);
-        var center = root.TransformPoint((low + high) * 0.5f);
-        int found;
-        while ((found = Physics.OverlapBoxNonAlloc(center, half, _nearby, root.Rotation)) == _nearby.Length)
-            _nearby = new Collider[_nearby.Length * 2];
-        // Nothing but the board itself: the common case, settled without a look-up.
-        if (found <= tiles.Count && AllOwn(tiles, found)) return;
-
-        int stamp = _stamp;
-        var grid = _grid;
-        for (int k = 0; k < found; k++)
-        {
-            var collider = _nearby[k];
-            _nearby[k] = null!;
-            if (collider.GetComponent<Tile>() is null) continue;
-            var local = root.InverseTransformPoint(collider.Transform.Position);
-            if (MathF.Abs(local.X) > 1_000_000f || MathF.Abs(local.Y) > 1_000_000f || MathF.Abs(local.Z) > 1_000_000f) continue;
-            int hx = (int)MathF.Round(local.X * 2f), hy = (int)MathF.Round(local.Y * 2f), hz = (int)MathF.Round(local.Z * 2f);
-            if (IsOwn(tiles, collider, hx, hy, hz)) continue;
-            for (int y = hy - REACH_HALF_UNITS; y <= hy + REACH_HALF_UNITS; y++)
-            {
-                int gy = y - _minY;
-                if (gy < 0 || gy >= _dy) continue;
-                for (int z = hz - REACH_HALF_UNITS; z <= hz + REACH_HALF_UNITS; z++)
-                {
-                    int gz = z - _minZ + GRID_MARGIN;
-                    if (gz < 0 || gz >= _dz) continue;
-                    for (int x = hx - REACH_HALF_UNITS; x <= hx + REACH_HALF_UNITS; x++)
-                    {
-                        int gx = x - _minX + GRID_MARGIN;
-                        if (gx < 0 || gx >= _dx) continue;
-                        int at = (gy * _dz + gz) * _dx + gx;
-                        if (grid[at] == stamp) _besideOthers[_tileAt[at]] = stamp;
-                    }
-                }
-            }
-        }
-    }
-
-    /// <summary>Whether every collider found is a tile of the board at its table place (then none is another's).</summary>
-    private static bool AllOwn(List<Tile> tiles, int found)
-    {
-        var root = _root!;
-        for (int k = 0; k < found; k++)
-        {
-            var collider = _nearby[k];
-            var local = root.InverseTransformPoint(collider.Transform.Position);
-            if (TryHalfUnits(local, out int x, out int y, out int z) && IsOwn(tiles, collider, x, y, z)) continue;
-            // Colliders of anything but tiles (a floor, a trigger) never count for the rule.
-            if (collider.GetComponent<Tile>() is not null) return false;
-        }
-        for (int k = 0; k < found; k++) _nearby[k] = null!;
-        return true;
-    }
-
-    private static bool IsOwn(List<Tile> tiles, Collider collider, int hx, int hy, int hz)
-    {
-        int gx = hx - _minX + GRID_MARGIN, gy = hy - _minY, gz = hz - _minZ + GRID_MARGIN;
-        if (gx < 0 || gx >= _dx || gy < 0 || gy >= _dy || gz < 0 || gz >= _dz) return false;
-        int at = (gy * _dz + gz) * _dx + gx;
-        return _grid[at] == _stamp && ReferenceEquals(tiles[_tileAt[at]].Collider, collider);
     }
 
     /// <summary>Half-unit grid coordinates of a local position, when it lies on that grid (within a wide but bounded range).</summary>

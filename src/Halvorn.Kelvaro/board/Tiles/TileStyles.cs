@@ -128,7 +128,8 @@ public class TileColoredStyle : TileStyle
 
     public TileColoredStyle() { templatePath = TileTemplates.TILE_COLORED; }
 
-    public override int? PictureCount => Colors.Length;
+    /// <summary>One picture per colour; with no colours the tiles keep their material and any picture looks alike.</summary>
+    public override int? PictureCount => Colors.Length > 0 ? Colors.Length : null;
 
     /// <summary>For each colour, one material per material slot of the template.</summary>
     public override List<Material> GetStyleMaterials()
