@@ -126,7 +126,7 @@ public class TilesBuilder
     /// this mode, else a plain tile of the entry's picture; initialised, with the entry's code and value
     /// (so time tiles from a level have value 0).
     /// </summary>
-    public Tile CreateLevelTile(TileInfo entry)
+    private Tile CreateLevelTile(TileInfo entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
         int value = entry.GetPictureValue();

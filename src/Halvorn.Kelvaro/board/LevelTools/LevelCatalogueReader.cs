@@ -41,12 +41,14 @@ public static class LevelCatalogueReader
         if (!info.Exists) throw Unreadable(path, "no such file");
         if (info.Length > MAX_FILE_BYTES)
             throw Unreadable(path, $"it has {info.Length} bytes, more than the {MAX_FILE_BYTES} a level catalogue may have");
+        // Devices (/dev/zero never ends), pipes (opening one waits for a writer) and the system's process
+        // files all report a size of 0, as an empty file does; none of them is opened.
+        if (info.Length == 0) throw Unreadable(path, "it is empty, or not a regular file (a device or a pipe)");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var bytes = new byte[info.Length];
         var read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
-        // A regular file gives exactly the size it reports. A device such as /dev/zero reports 0 and never
-        // ends, and the system's process files report 0 and give text: neither is a catalogue, and reading
-        // on would not stop, so one byte past the size is the test.
+        // A regular file gives exactly the size it reports; anything else (a file still being written, a
+        // device that reports a size) is not read on, so one byte past the size is the test.
         if (read != bytes.Length || stream.ReadByte() >= 0)
             throw Unreadable(path, $"not a regular file (it does not give the {info.Length} bytes its size says)");
         return bytes;

@@ -134,7 +134,8 @@ public sealed class LevelToolsTests : IDisposable
     [Theory]
     [InlineData("missing", "no such file")]
     [InlineData("folder", "it is a folder, not a level catalogue file")]
-    [InlineData("device", "not a regular file")]
+    [InlineData("device", "it is empty, or not a regular file (a device or a pipe)")]
+    [InlineData("empty", "it is empty")]
     [InlineData("too large", "it has 16777217 bytes, more than the 16777216 a level catalogue may have")]
     public void Reader_refuses_what_is_not_a_catalogue_file_in_one_line(string kind, string why)
     {
@@ -143,6 +144,7 @@ public sealed class LevelToolsTests : IDisposable
             "missing" => Path.Combine(dir, "absent.xml"),
             "folder" => Directory.CreateDirectory(Path.Combine(dir, "levels.xml")).FullName,
             "device" => "/dev/zero",
+            "empty" => Write("empty.xml", []),
             _ => Path.Combine(dir, "huge.xml"),
         };
         if (kind == "too large")
