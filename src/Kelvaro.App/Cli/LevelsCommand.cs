@@ -61,7 +61,8 @@ internal static class LevelsCommand
         int? pictures = null;
         try
         {
-            using var host = new HeadlessHost(new EngineOptions { DataDirectory = settings.DataDir });
+            // The resources are read through an engine; a short-lived headless one when none runs yet.
+            using var host = Engine.HasCurrent ? null : new HeadlessHost(new EngineOptions { DataDirectory = settings.DataDir });
             pictures = Resources.Load<TileStyleSet>(BoardScene.StyleSetPath)?.PictureCount;
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Text.Json.JsonException)
