@@ -30,8 +30,14 @@ internal static class BoardCommand
             stderr.WriteLine($"{path}: no level with id '{id}' (the catalogue has {catalogue.Levels.Count} levels).");
             return KelvaroCli.ExitUsage;
         }
-        try { LevelBody.Read(level); }
-        catch (LevelFormatException e) { stderr.WriteLine($"{path}: {e.Message}"); return KelvaroCli.ExitProblems; }
+        // Anything the checker reports makes a board that cannot be built, plays wrong or cannot be cleared.
+        var problems = LevelChecker.CheckLevel(level, catalogue.Levels.IndexOf(level), path, LevelsCommand.StyleSetPictures(settings, stderr));
+        if (problems.Count > 0)
+        {
+            stderr.Write(LevelChecker.Format(problems));
+            stderr.WriteLine($"{path}: level {id} is not opened; 'kelvaro levels check {path}' lists the same problems.");
+            return KelvaroCli.ExitProblems;
+        }
 
         BoardScene? scene = null;
         string? dumpFull = dumpPath == null ? null : Path.GetFullPath(dumpPath);

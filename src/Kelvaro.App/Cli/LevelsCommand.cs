@@ -1,6 +1,9 @@
 using System.CommandLine;
+using Halvorn.Engine;
+using Halvorn.Kelvaro;
 using Halvorn.Kelvaro.LevelTools;
 using Halvorn.Kelvaro.Xml;
+using Kelvaro.App.Scenes;
 
 namespace Kelvaro.App.Cli;
 
@@ -13,7 +16,7 @@ internal static class LevelsCommand
 
         var files = new Argument<string[]>("FILE") { Description = "Level catalogue files (XML or JSON, told apart by content).", Arity = ArgumentArity.OneOrMore };
         var check = new Command("check", "Report every problem of the catalogues, one line each: FILE: level ID: problem. Exit 0 when clean, 1 when problems were found, 2 when a file cannot be read.") { files };
-        check.SetAction(p => Check(p.GetValue(files)!, stdout, stderr));
+        check.SetAction(p => Check(p.GetValue(files)!, globals.Read(p), stdout, stderr));
         levels.Subcommands.Add(check);
 
         var file = new Argument<string>("FILE") { Description = "A level catalogue file (XML or JSON)." };
@@ -24,9 +27,10 @@ internal static class LevelsCommand
         return levels;
     }
 
-    private static int Check(string[] paths, TextWriter stdout, TextWriter stderr)
+    private static int Check(string[] paths, RunSettings settings, TextWriter stdout, TextWriter stderr)
     {
         int exit = KelvaroCli.ExitOk;
+        var pictures = StyleSetPictures(settings, stderr);
         foreach (var path in paths)
         {
             LevelsInfo catalogue;
@@ -37,7 +41,7 @@ internal static class LevelsCommand
                 exit = KelvaroCli.ExitUsage;
                 continue;
             }
-            var problems = LevelChecker.Check(catalogue, path);
+            var problems = LevelChecker.Check(catalogue, path, pictures);
             if (problems.Count > 0)
             {
                 stdout.Write(LevelChecker.Format(problems));
@@ -46,6 +50,27 @@ internal static class LevelsCommand
             stderr.WriteLine(LevelChecker.Summary(problems, catalogue, path));
         }
         return exit;
+    }
+
+    /// <summary>
+    /// How many pictures the game's tile style set shows (the set every mode and the board use), read
+    /// from the assets. Without the assets the picture test is left out and a line says so.
+    /// </summary>
+    internal static int? StyleSetPictures(RunSettings settings, TextWriter stderr)
+    {
+        int? pictures = null;
+        try
+        {
+            // The resources are read through an engine; a short-lived headless one when none runs yet.
+            using var host = Engine.HasCurrent ? null : new HeadlessHost(new EngineOptions { DataDirectory = settings.DataDir });
+            pictures = Resources.Load<TileStyleSet>(BoardScene.StyleSetPath)?.PictureCount;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            stderr.WriteLine($"kelvaro: the tile style set '{BoardScene.StyleSetPath}' cannot be read: {e.Message.ReplaceLineEndings(" ")}");
+        }
+        if (pictures == null) stderr.WriteLine($"kelvaro: no pictures known from '{BoardScene.StyleSetPath}'; picture numbers are not checked.");
+        return pictures;
     }
 
     private static int Stats(string path, bool asJson, int? seed, TextWriter stdout, TextWriter stderr)

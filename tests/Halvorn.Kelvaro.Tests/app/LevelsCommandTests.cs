@@ -68,4 +68,43 @@ public class LevelsCommandTests : IDisposable
         Assert.StartsWith("kelvaro: ", lines[0]);
         Assert.Contains("Usage:", lines[1]);
     }
+
+    [Fact]
+    public void Board_refuses_every_level_the_checker_reports_and_names_the_problem()
+    {
+        // 48 is the atlas's top face and 60 wraps round onto picture 4: both build a board that cannot be cleared.
+        var path = Write("pictures.xml", "<levels>"
+            + "<level id=\"a\"><TileStructure><layer><row>1111</row></layer></TileStructure><TileImages><tile num=\"2\" url=\"48\" code=\"1\"/><tile num=\"2\" url=\"4\" code=\"1\"/></TileImages></level>"
+            + "<level id=\"b\"><TileStructure><layer><row>11</row></layer></TileStructure><TileImages><tile num=\"2\" url=\"60\" code=\"1\"/></TileImages></level>"
+            + "<level id=\"c\"><TileStructure><layer><row>111</row></layer></TileStructure><TileImages><tile num=\"3\" url=\"5\" code=\"1\"/></TileImages></level>"
+            + "</levels>");
+
+        var (code, stdout, _) = Run("levels", "check", path);
+        Assert.Equal(1, code);
+        Assert.Contains($"{path}: level a: picture entry 0 has the picture 48, but the style set shows only pictures 0 to 47", stdout);
+        Assert.Contains($"{path}: level b: picture entry 0 has the picture 60", stdout);
+
+        foreach (var (id, problem) in new[] { ("a", "the picture 48"), ("b", "the picture 60"), ("c", "picture 5 has 3 tiles in total, an odd number") })
+        {
+            var (boardCode, _, err) = Run("board", path, "--id", id, "--headless", "--frames", "1");
+            Assert.Equal(1, boardCode);
+            Assert.Contains($"{path}: level {id}: ", err);
+            Assert.Contains(problem, err);
+        }
+    }
+
+    [Fact]
+    public void A_folder_or_a_device_given_as_a_level_file_is_one_line_and_exit_2()
+    {
+        foreach (var path in new[] { _dir, "/dev/zero" })
+        {
+            foreach (var args in new[] { new[] { "levels", "check", path }, ["levels", "stats", path], ["board", path, "--id", "1", "--headless"] })
+            {
+                var (code, _, err) = Run(args);
+                Assert.Equal(2, code);
+                var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.StartsWith($"{path}: cannot read the file: ", line);
+            }
+        }
+    }
 }

@@ -42,27 +42,26 @@ public class TilesBuilder
 
     /// <summary>
     /// A new board from a level. The body is checked first, so a malformed level (rows or layers short of
-    /// the size, more cells than tiles) throws <see cref="LevelFormatException"/> naming the level and
-    /// nothing is built. Reserve tiles that no cell takes go back to their pool.
+    /// the size, more cells than tiles, a picture the style set cannot show) throws
+    /// <see cref="LevelFormatException"/> naming the level and nothing is built. Which entry each cell
+    /// takes is drawn from the entries' counts before any tile is made, so tiles that no cell would take
+    /// are never made at all: a level with a huge surplus costs no more than its body.
     /// </summary>
     public TilesGroup BuildLevelFromInfo(Level level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        var body = LevelBody.Read(level);
+        var body = LevelBody.Read(level, StyleSet.PictureCount);
+        var entries = level.TileImages.Tile;
+        var taken = LevelFill.Draw(body, entries, HalvornExtension.Random);
         var group = new TilesGroup(StyleSet, ReservedMaterials);
-        var reserve = CreateReserve(level.TileImages.Tile);
         try
         {
             var size = (body.Width, body.Height, body.Depth);
             var cells = body.Cells;
-            var random = HalvornExtension.Random;
             for (int i = 0; i < cells.Count; i++)
             {
                 var cell = cells[i];
-                int index = FindCoded(reserve, cell.Code);
-                if (index < 0) index = random.Next(reserve.Count);
-                var tile = reserve[index];
-                reserve.RemoveAt(index);
+                var tile = CreateLevelTile(entries[taken[i]]);
                 SetTilePosition(tile, (cell.X, cell.Y, cell.Z), size);
                 group.AddTile(tile);
             }
@@ -71,10 +70,6 @@ public class TilesBuilder
         {
             AbandonPartialGroup(group);
             throw;
-        }
-        finally
-        {
-            foreach (var tile in reserve) ReleaseToPool(tile);
         }
         group.InitialRotation = level.Rotation + 45f;
         group.CurrentRotation = level.Rotation + 45f;
@@ -118,7 +113,6 @@ public class TilesBuilder
         return group;
     }
 
-    /// <summary>The level's tiles, made from its picture entries in order and shuffled with the game's shared generator.</summary>
     /// <summary>A build that failed part-way gives its tiles back to their pools, so no partial board is left.</summary>
     private void AbandonPartialGroup(TilesGroup group)
     {
@@ -127,35 +121,30 @@ public class TilesBuilder
         group.Destroy();
     }
 
-    public List<Tile> CreateReserve(List<TileInfo> tileImages)
+    /// <summary>
+    /// One tile of a level entry: a time tile (its time from the entry) when the entry makes time tiles in
+    /// this mode, else a plain tile of the entry's picture; initialised, with the entry's code and value
+    /// (so time tiles from a level have value 0).
+    /// </summary>
+    private Tile CreateLevelTile(TileInfo entry)
     {
-        ArgumentNullException.ThrowIfNull(tileImages);
-        var reserve = new List<Tile>();
+        ArgumentNullException.ThrowIfNull(entry);
+        int value = entry.GetPictureValue();
+        bool time = entry.IsTimeTile(IsOriginsMode);
+        var tile = InstantiateByType(StyleSet, value, time ? TileType.SpecialTime : TileType.Simple);
         try
         {
-            foreach (var entry in tileImages)
-            {
-                int value = entry.GetPictureValue();
-                bool time = entry.IsTimeTile(IsOriginsMode);
-                float seconds = time ? entry.GetTimeMilliseconds() / 1000f : 0f;
-                for (int i = 0; i < entry.Count; i++)
-                {
-                    var tile = InstantiateByType(StyleSet, value, time ? TileType.SpecialTime : TileType.Simple);
-                    if (tile is TimeTile timeTile) timeTile.SetTime(seconds);
-                    tile.Init();
-                    tile.Code = entry.Code;
-                    tile.Value = value;
-                    reserve.Add(tile);
-                }
-            }
+            if (tile is TimeTile timeTile) timeTile.SetTime(entry.GetTimeMilliseconds() / 1000f);
+            tile.Init();
         }
         catch
         {
-            foreach (var tile in reserve) ReleaseToPool(tile);
+            ReleaseToPool(tile);
             throw;
         }
-        reserve.Shuffle();
-        return reserve;
+        tile.Code = entry.Code;
+        tile.Value = value;
+        return tile;
     }
 
     /// <summary>One tile object of a kind: the special styles for special kinds, else the main style showing picture <paramref name="id"/>.</summary>
@@ -256,16 +245,6 @@ public class TilesBuilder
         tile.InitMaterial = m[start];
         tile.InitMaterials.Clear();
         for (int i = start; i < start + k && i < m.Count; i++) tile.InitMaterials.Add(m[i]);
-    }
-
-    private static int FindCoded(List<Tile> reserve, char code)
-    {
-        for (int i = 0; i < reserve.Count; i++)
-        {
-            var c = reserve[i].Code;
-            if (c.Length == 1 && c[0] == code) return i;
-        }
-        return -1;
     }
 
     private static void ReleaseToPool(Tile tile)

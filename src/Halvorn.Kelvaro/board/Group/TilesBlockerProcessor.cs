@@ -101,6 +101,9 @@ public static class TilesBlockerProcessor
                     int at = cellOf[i];
                     if ((grid[at + frontStep] == stamp && grid[at - frontStep] == stamp) ||
                         (grid[at + 2] == stamp && grid[at - 2] == stamp)) continue;
+                    // Free among the board's own tiles; a tile that is not on the board (another body
+                    // beside this one, a tile being placed) may still close it, so the query decides.
+                    if (IsTileBlocked(tile)) continue;
                 }
                 else if (tile is null || IsTileBlocked(tile)) continue;
                 counts.TryGetValue(tile.Value, out int c);
@@ -124,6 +127,13 @@ public static class TilesBlockerProcessor
     // query's answer without a query per tile; the test runs after every tap, over the whole board. Boards
     // off the grid (tiles in flight, tiles under different parents, bodies spread wider than the table
     // allows) use the query.
+    //
+    // Only the table's "blocked" is taken as it stands. Tiles that are not on the board (another body
+    // standing beside this one, as in the Nimbrel mode, or a tile being placed) are found by the query
+    // and not by the table; they can close a tile the table finds free, so every tile the table finds
+    // free is asked of the query. They cannot open a tile the table finds blocked: that tile has its own
+    // neighbours on both sides of a line, and another unit cube within reach on that line would have to
+    // overlap one of them. Free tiles are few and the answer usually comes after the first of them.
     //
     // The table is a dense box of half-unit cells around the body (bodies of even width sit on half units),
     // with two cells of margin on x and z so a neighbour look-up never leaves it. A cell is taken when it

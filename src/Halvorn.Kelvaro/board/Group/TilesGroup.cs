@@ -40,12 +40,6 @@ public class TilesGroup
     private Tile? _selectedTile;
     private bool isSelectionBlocked;
 
-    /// <summary>
-    /// Shows the match effect: (template, position). The environment's particles spawner sets it; without
-    /// one the group takes a copy from the template's pool itself.
-    /// </summary>
-    public static Action<GameObject, Vector3>? ParticlesSpawner;
-
     private readonly Action<Tile> _onTilePressed;
     private readonly Action<Tile> _onDisappear;
     private readonly Action<Tile, bool> _onHighlight;
@@ -74,15 +68,23 @@ public class TilesGroup
         Tiles.Add(tile);
     }
 
-    /// <summary><paramref name="target"/> takes the place of <paramref name="source"/>; the caller disposes of the source.</summary>
+    /// <summary>
+    /// <paramref name="target"/> takes the place of <paramref name="source"/>; the caller disposes of the source.
+    /// A selected source takes the selection with it, and the listeners hear of it: a preview still
+    /// showing the replaced tile would otherwise offer a tile that is no longer on the board.
+    /// </summary>
     public void ReplaceTile(Tile source, Tile target)
     {
         int index = IndexOf(source);
         if (index < 0) throw new ArgumentException($"Tile {source.Name} is not on this board.", nameof(source));
         Unsubscribe(source);
-        if (ReferenceEquals(_selectedTile, source)) _selectedTile = null;
         Tiles[index] = target;
         Subscribe(target);
+        if (ReferenceEquals(_selectedTile, source))
+        {
+            _selectedTile = null;
+            OnSelectionChanged(null);
+        }
     }
 
     // ---- selection ----
@@ -281,20 +283,15 @@ public class TilesGroup
 
     private void OnSelectionBlocked(bool blocked) => isSelectionBlocked = blocked;
 
+    /// <summary>
+    /// The vanish effect, through the one particles spawner: it shows the effect a frame later, after the
+    /// vanishing tile's own frame, and keeps every effect under one object that survives the board.
+    /// </summary>
     private void SpawnParticles(Vector3 position)
     {
         var template = StyleSet.ParticlesTemplate;
         if (template == null) return;
-        var spawner = ParticlesSpawner;
-        if (spawner != null) { spawner(template, position); return; }
-        Routiner.InvokeNextFrame(() =>
-        {
-            if (!ObjectPooler.HasSceneObjectPool(template)) ObjectPooler.CreatePoolFromTemplate(template, 1, true, false);
-            var go = ObjectPooler.GetSceneObjectFromPool(template);
-            if (go == null) return;
-            go.Transform.Position = position;
-            go.SetActive(true);
-        });
+        ParticlesPool.Instance.SpawnParticlesObject(template, position);
     }
 
     private void Subscribe(Tile tile)

@@ -17,17 +17,24 @@ public sealed record LevelCheckProblem(string File, int LevelIndex, string Level
 /// </summary>
 public static class LevelChecker
 {
-    public static IReadOnlyList<LevelCheckProblem> Check(LevelsInfo catalogue, string fileName)
+    /// <param name="pictureCount">The pictures of the style set the levels are played with; pictures outside 0 .. count-1 are problems. Null skips that test.</param>
+    public static IReadOnlyList<LevelCheckProblem> Check(LevelsInfo catalogue, string fileName, int? pictureCount = null)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
         var result = new List<LevelCheckProblem>();
         for (var i = 0; i < catalogue.Levels.Count; i++)
-        {
-            var level = catalogue.Levels[i];
-            LevelBody.Analyse(level, out var problems);
-            foreach (var p in problems)
-                result.Add(new LevelCheckProblem(fileName, i, level.Id, p.Kind, p.Message, p.PreventsBuild));
-        }
+            result.AddRange(CheckLevel(catalogue.Levels[i], i, fileName, pictureCount));
+        return result;
+    }
+
+    /// <summary>The problems of one level, <paramref name="index"/> being its place in the file.</summary>
+    public static IReadOnlyList<LevelCheckProblem> CheckLevel(Level level, int index, string fileName, int? pictureCount = null)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        LevelBody.Analyse(level, out var problems, pictureCount);
+        var result = new List<LevelCheckProblem>(problems.Count);
+        foreach (var p in problems)
+            result.Add(new LevelCheckProblem(fileName, index, level.Id, p.Kind, p.Message, p.PreventsBuild));
         return result;
     }
 

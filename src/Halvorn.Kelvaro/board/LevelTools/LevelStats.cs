@@ -29,8 +29,8 @@ public sealed record LevelStatsEntry(int Index, string Id, LevelStatsResult? Sta
 /// Tiles above or below do not count. This does not depend on which pictures land where.</item>
 /// <item><c>FreePairValues</c>: picture values with two or more free tiles. Which picture lands on a cell
 /// follows the builder's rule (shuffled reserve, a coded cell takes the first tile of its code, any
-/// other cell a random tile), played with one <see cref="Random"/> seeded with <c>seed</c> (0 unless
-/// given) for both the shuffle and the draws. Where codes leave a choice, the result is therefore one
+/// other cell a random tile; see <see cref="LevelFill"/>), drawn with one <see cref="Random"/> seeded
+/// with <c>seed</c> (0 unless given). Where codes leave a choice, the result is therefore one
 /// reproducible sample of the fill, not a property of every build; where each code belongs to one
 /// picture it is exact.</item>
 /// </list>
@@ -44,36 +44,23 @@ public static class LevelStats
     {
         var body = LevelBody.Read(level);
 
+        var entries = level.TileImages.Tile;
         var pictures = new HashSet<int>();
-        var reserve = new List<TileInfo>(body.TileCount);
-        foreach (var entry in level.TileImages.Tile)
-        {
-            if (entry.Count <= 0) continue;
-            pictures.Add(entry.GetPictureValue());
-            for (var i = 0; i < entry.Count; i++) reserve.Add(entry);
-        }
+        foreach (var entry in entries)
+            if (entry.Count > 0) pictures.Add(entry.GetPictureValue());
 
-        var random = new Random(seed);
-        for (var n = reserve.Count; n >= 2; n--)
-        {
-            var k = random.Next(n);
-            (reserve[k], reserve[n - 1]) = (reserve[n - 1], reserve[k]);
-        }
+        var taken = LevelFill.Draw(body, entries, new Random(seed));
 
         var occupied = new HashSet<(int, int, int)>();
         foreach (var c in body.Cells) occupied.Add((c.X, c.Y, c.Z));
 
         var freeByValue = new SortedDictionary<int, int>();
         var free = 0;
-        foreach (var cell in body.Cells)
+        for (var i = 0; i < body.Cells.Count; i++)
         {
-            var taken = reserve.FindIndex(t => t.MatchesCode(cell.Code));
-            if (taken < 0) taken = random.Next(reserve.Count);
-            var value = reserve[taken].GetPictureValue();
-            reserve.RemoveAt(taken);
-
-            if (IsBlocked(cell, occupied)) continue;
+            if (IsBlocked(body.Cells[i], occupied)) continue;
             free++;
+            var value = entries[taken[i]].GetPictureValue();
             freeByValue[value] = freeByValue.GetValueOrDefault(value) + 1;
         }
 

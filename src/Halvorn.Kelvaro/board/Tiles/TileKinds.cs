@@ -261,6 +261,8 @@ public static class TileAtlas
     public const int ROWS = 7;
     public const int CELLS = COLUMNS * ROWS;
     public const int TOP_CELL = 48;
+    /// <summary>Cells 0 .. 47 hold the pictures; from the top face on, the cells are not pictures.</summary>
+    public const int PICTURES = TOP_CELL;
 
     public static Vector2 CellScale => new(0.125f, -1f / 7f);
 

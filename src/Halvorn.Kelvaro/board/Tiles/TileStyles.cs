@@ -30,6 +30,13 @@ public class TileStyle : ScriptableObject
 
     public virtual bool Legacy => false;
 
+    /// <summary>
+    /// How many pictures (0 .. count-1) this style can show, or null when it shows no numbered pictures.
+    /// Levels are checked against it: a picture past the end shows another picture's look or none.
+    /// </summary>
+    [JsonIgnore]
+    public virtual int? PictureCount => null;
+
     public virtual List<Material> GetStyleMaterials() => new();
 
     public virtual List<Material> LegacyGetMaterials() => new();
@@ -68,6 +75,9 @@ public class TileImagedStyle : TileStyle
     public Texture2D? TileBumpTexture => Repeat(tileBumpTexture ?? LoadTexture(tileBumpTexturePath));
 
     public override bool Legacy => typeSprites.Count == 0;
+
+    /// <summary>The atlas's picture cells (the top face and the cells after it are not pictures), or one picture per sprite list.</summary>
+    public override int? PictureCount => Legacy ? TileAtlas.PICTURES : typeSprites.Count;
 
     public override List<Material> GetStyleMaterials()
     {
@@ -117,6 +127,9 @@ public class TileColoredStyle : TileStyle
     public Color[] Colors = Array.Empty<Color>();
 
     public TileColoredStyle() { templatePath = TileTemplates.TILE_COLORED; }
+
+    /// <summary>One picture per colour; with no colours the tiles keep their material and any picture looks alike.</summary>
+    public override int? PictureCount => Colors.Length > 0 ? Colors.Length : null;
 
     /// <summary>For each colour, one material per material slot of the template.</summary>
     public override List<Material> GetStyleMaterials()
@@ -223,6 +236,10 @@ public class TileStyleSet : ScriptableObject
     public GameObject? Particles;
     public string ParticlesPath = TileTemplates.TILE_PARTICLES;
     public TileAudioClips? AudioClips;
+
+    /// <summary>The pictures a level of this set may use: those of the main style (null when it has no numbered pictures).</summary>
+    [JsonIgnore]
+    public int? PictureCount => MainStyle?.PictureCount;
 
     [JsonIgnore]
     public GameObject? ParticlesTemplate => Particles ?? (string.IsNullOrEmpty(ParticlesPath) ? null : PrefabRegistry.Load(ParticlesPath));

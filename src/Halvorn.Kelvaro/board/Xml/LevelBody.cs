@@ -13,7 +13,13 @@ public readonly record struct BodyCell(int X, int Y, int Z, char Code);
 /// </summary>
 public sealed class LevelBody
 {
-    private LevelBody(int width, int depth, int height, List<BodyCell> cells, int tileCount)
+    /// <summary>
+    /// The most grid cells (width × depth × layers, empty ones included) a level's body may span. Far above
+    /// any playable board, and it keeps a hostile or mistyped size from costing seconds and gigabytes to read.
+    /// </summary>
+    public const long MAX_BODY_CELLS = 1L << 16;
+
+    private LevelBody(int width, int depth, int height, List<BodyCell> cells, long tileCount)
     {
         Width = width;
         Depth = depth;
@@ -34,17 +40,18 @@ public sealed class LevelBody
     /// <summary>The tile cells in build order: layer by layer from the bottom, row by row from the front, column by column from the left.</summary>
     public IReadOnlyList<BodyCell> Cells { get; }
 
-    /// <summary>The tiles the picture entries give (the sum of their non-negative counts).</summary>
-    public int TileCount { get; }
+    /// <summary>The tiles the picture entries give (the sum of their non-negative counts; 64-bit, as two large counts overflow 32 bits).</summary>
+    public long TileCount { get; }
 
     /// <summary>
     /// Reads the grid of a level that can be built. A body with rows or layers shorter than its width
-    /// and depth, an unreadable size, no tile cell or more tile cells than tiles throws
+    /// and depth, an unreadable or oversized size, no tile cell, more tile cells than tiles or (when
+    /// <paramref name="pictureCount"/> is given) a picture the style set cannot show throws
     /// <see cref="LevelFormatException"/> naming every such problem, so no partial board is ever made.
     /// </summary>
-    public static LevelBody Read(Level level)
+    public static LevelBody Read(Level level, int? pictureCount = null)
     {
-        var body = Analyse(level, out var problems);
+        var body = Analyse(level, out var problems, pictureCount);
         List<string>? fatal = null;
         foreach (var p in problems)
             if (p.PreventsBuild) (fatal ??= new()).Add(p.Message);
@@ -53,8 +60,13 @@ public sealed class LevelBody
         return body;
     }
 
-    /// <summary>Reads what can be read of the grid and lists every problem of the level (see <see cref="LevelProblemKind"/>).</summary>
-    public static LevelBody Analyse(Level level, out IReadOnlyList<LevelProblem> problems)
+    /// <summary>
+    /// Reads what can be read of the grid and lists every problem of the level (see <see cref="LevelProblemKind"/>).
+    /// With <paramref name="pictureCount"/>, pictures outside 0 .. count-1 are problems: the picture set
+    /// has nothing to show for them (an atlas index past its pictures shows the top face or wraps round
+    /// onto another picture's look while never matching it).
+    /// </summary>
+    public static LevelBody Analyse(Level level, out IReadOnlyList<LevelProblem> problems, int? pictureCount = null)
     {
         ArgumentNullException.ThrowIfNull(level);
         var list = new List<LevelProblem>();
@@ -65,7 +77,12 @@ public sealed class LevelBody
         var depth = ReadSize(level.TileStructure.Y, "y", "rows", first?.Rows.Count ?? 0, list);
 
         var cells = new List<BodyCell>();
-        for (var y = 0; y < layers.Count; y++)
+        var span = (long)width * depth * layers.Count;
+        var tooLarge = span > MAX_BODY_CELLS;
+        if (tooLarge)
+            list.Add(new(LevelProblemKind.BodyTooLarge, $"the body is {width} wide, {depth} deep and {Plural(layers.Count, "layer")} high, {span} cells; a level may span at most {MAX_BODY_CELLS}"));
+        // An oversized body is not read at all: its cells could number in the billions.
+        for (var y = 0; y < (tooLarge ? 0 : layers.Count); y++)
         {
             var rows = layers[y].Rows;
             for (var z = 0; z < depth; z++)
@@ -84,7 +101,7 @@ public sealed class LevelBody
             }
         }
 
-        var tiles = 0;
+        long tiles = 0;
         var entries = level.TileImages.Tile;
         for (var i = 0; i < entries.Count; i++)
         {
@@ -92,20 +109,23 @@ public sealed class LevelBody
             if (e.Count < 0)
                 list.Add(new(LevelProblemKind.NegativeCount, $"picture entry {i} (url \"{e.Url}\") has a negative num {e.Count}"));
             else tiles += e.Count;
-            if (!e.TryGetPictureValue(out _) && e.Url != TileInfo.TIME_TILE_URL)
+            if (!e.TryGetPictureValue(out var picture) && e.Url != TileInfo.TIME_TILE_URL)
                 list.Add(new(LevelProblemKind.UnreadablePicture, $"picture entry {i} has the url \"{e.Url}\", which is not a picture number (it shows picture 0)"));
+            else if (pictureCount is int shown && (picture < 0 || picture >= shown))
+                list.Add(new(LevelProblemKind.UnknownPicture, $"picture entry {i} has the picture {picture}, but the style set shows only pictures 0 to {shown - 1}"));
             if (e.Code.Length > 1)
                 list.Add(new(LevelProblemKind.LongCode, $"picture entry {i} (url \"{e.Url}\") has the code \"{e.Code}\" of {e.Code.Length} characters; codes are one character, so it matches no cell"));
         }
 
-        if (cells.Count == 0)
-            list.Add(new(LevelProblemKind.NoTileCells, "the body has no tile cells"));
-        else if (cells.Count > tiles)
-            list.Add(new(LevelProblemKind.MoreCellsThanTiles, $"the body has {Plural(cells.Count, "tile cell")} but the pictures give only {Plural(tiles, "tile")}"));
-        if (cells.Count < tiles)
+        // The cells of an oversized body were not read, so their count says nothing.
+        if (!tooLarge)
         {
-            var left = tiles - cells.Count;
-            list.Add(new(LevelProblemKind.FewerCellsThanTiles, $"the body has {Plural(cells.Count, "tile cell")} but the pictures give {Plural(tiles, "tile")}; {Plural(left, "tile")} would stay off the board"));
+            if (cells.Count == 0)
+                list.Add(new(LevelProblemKind.NoTileCells, "the body has no tile cells"));
+            else if (cells.Count > tiles)
+                list.Add(new(LevelProblemKind.MoreCellsThanTiles, $"the body has {Plural(cells.Count, "tile cell")} but the pictures give only {Plural(tiles, "tile")}"));
+            if (cells.Count < tiles)
+                list.Add(new(LevelProblemKind.FewerCellsThanTiles, $"the body has {Plural(cells.Count, "tile cell")} but the pictures give {Plural(tiles, "tile")}; {Plural(tiles - cells.Count, "tile")} would stay off the board"));
         }
 
         AddOddCounts(entries, list);
@@ -119,8 +139,8 @@ public sealed class LevelBody
     // and two even totals stay even when joined. An unreadable url is picture 0, as the builder reads it.
     private static void AddOddCounts(List<TileInfo> entries, List<LevelProblem> list)
     {
-        var totals = new SortedDictionary<int, int>();
-        var timeTiles = 0;
+        var totals = new SortedDictionary<int, long>();
+        long timeTiles = 0;
         foreach (var e in entries)
         {
             if (e.Count <= 0) continue;
@@ -151,7 +171,7 @@ public sealed class LevelBody
         return value;
     }
 
-    private static string Plural(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
+    private static string Plural(long n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
 }
 
 /// <summary>What is wrong with a level.</summary>
@@ -177,6 +197,10 @@ public enum LevelProblemKind
     LongCode,
     /// <summary>A url that is neither an integer nor "TimeTile-0".</summary>
     UnreadablePicture,
+    /// <summary>A picture number the style set has no picture for.</summary>
+    UnknownPicture,
+    /// <summary>A body spanning more grid cells than a level may have.</summary>
+    BodyTooLarge,
 }
 
 /// <summary>One problem of a level, with a message that names the numbers involved.</summary>
@@ -184,5 +208,6 @@ public readonly record struct LevelProblem(LevelProblemKind Kind, string Message
 {
     /// <summary>Whether the board builder must refuse the level (it would otherwise make a partial or empty board).</summary>
     public bool PreventsBuild => Kind is LevelProblemKind.BadSize or LevelProblemKind.MissingRows or LevelProblemKind.ShortRow
-        or LevelProblemKind.NoTileCells or LevelProblemKind.MoreCellsThanTiles;
+        or LevelProblemKind.NoTileCells or LevelProblemKind.MoreCellsThanTiles or LevelProblemKind.UnknownPicture
+        or LevelProblemKind.BodyTooLarge;
 }

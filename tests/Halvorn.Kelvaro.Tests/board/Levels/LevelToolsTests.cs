@@ -38,6 +38,10 @@ public sealed class LevelToolsTests : IDisposable
             ["picture entry 0 has the url \"leaf\", which is not a picture number (it shows picture 0)"] },
         { "size attribute that is not a number", LevelFixtures.Make("three", null, [["11"]], (2, "1", "1")),
             ["x \"three\" is not a whole number of columns", "the body has no tile cells", "the body has 0 tile cells but the pictures give 2 tiles; 2 tiles would stay off the board"] },
+        { "totals past 32 bits are counted, not wrapped", LevelFixtures.Make([["11"]], (int.MaxValue, "1", "1"), (int.MaxValue, "1", "1")),
+            ["the body has 2 tile cells but the pictures give 4294967294 tiles; 4294967292 tiles would stay off the board"] },
+        { "body spanning more cells than a level may", LevelFixtures.Make("65536", "2", [["11"]], (2, "1", "1")),
+            ["the body is 65536 wide, 2 deep and 1 layer high, 131072 cells; a level may span at most 65536"] },
         { "clean worked example", LevelFixtures.WorkedExample(), [] },
         { "clean time tiles and surplus rows beyond x and y", LevelFixtures.Make("2", "1", [["11111", "11"]], (2, "TimeTile-0", "1")), [] },
     };
@@ -53,6 +57,30 @@ public sealed class LevelToolsTests : IDisposable
         var problems = LevelChecker.Check(catalogue, "pack.xml");
 
         Assert.Equal(expected.Select(p => $"pack.xml: level 5: {p}"), problems.Select(p => p.ToString()));
+    }
+
+    [Theory]
+    [InlineData("47", true)]
+    [InlineData("0", true)]
+    [InlineData("48", false)] // the top face's cell
+    [InlineData("60", false)] // wraps round onto picture 4's look
+    [InlineData("999", false)]
+    [InlineData("-3", false)]
+    public void Checker_reports_pictures_the_style_set_cannot_show(string url, bool clean)
+    {
+        var catalogue = new LevelsInfo { Levels = { LevelFixtures.Make([["11"]], (2, url, "1")) } };
+
+        var problems = LevelChecker.Check(catalogue, "p.xml", TileAtlas.PICTURES);
+
+        if (clean) Assert.Empty(problems);
+        else
+        {
+            var p = Assert.Single(problems);
+            Assert.Equal($"p.xml: level t: picture entry 0 has the picture {url}, but the style set shows only pictures 0 to 47", p.ToString());
+            Assert.True(p.PreventsBuild);
+        }
+        // Without a picture set (a catalogue checked on its own) the number is not judged.
+        Assert.Empty(LevelChecker.Check(catalogue, "p.xml"));
     }
 
     [Fact]
@@ -103,14 +131,46 @@ public sealed class LevelToolsTests : IDisposable
         Assert.Contains(fragment, e.Message);
     }
 
-    [Fact]
-    public void Reader_reports_a_missing_file_as_unreadable()
+    [Theory]
+    [InlineData("missing", "no such file")]
+    [InlineData("folder", "it is a folder, not a level catalogue file")]
+    [InlineData("device", "it is empty, or not a regular file (a device or a pipe)")]
+    [InlineData("empty", "it is empty")]
+    [InlineData("too large", "it has 16777217 bytes, more than the 16777216 a level catalogue may have")]
+    public void Reader_refuses_what_is_not_a_catalogue_file_in_one_line(string kind, string why)
     {
-        var path = Path.Combine(dir, "absent.xml");
+        var path = kind switch
+        {
+            "missing" => Path.Combine(dir, "absent.xml"),
+            "folder" => Directory.CreateDirectory(Path.Combine(dir, "levels.xml")).FullName,
+            "device" => "/dev/zero",
+            "empty" => Write("empty.xml", []),
+            _ => Path.Combine(dir, "huge.xml"),
+        };
+        if (kind == "too large")
+        {
+            using var f = File.Create(path);
+            f.SetLength(LevelCatalogueReader.MAX_FILE_BYTES + 1);
+        }
 
         var e = Assert.Throws<LevelFormatException>(() => LevelCatalogueReader.Read(path));
 
-        Assert.StartsWith(path + ": cannot read the file: ", e.Message);
+        Assert.StartsWith(path + ": cannot read the file: " + why, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("utf-16")]
+    [InlineData("utf-16BE")]
+    [InlineData("utf-32")]
+    public void Reader_reads_catalogues_saved_as_unicode_with_a_byte_order_mark(string encodingName)
+    {
+        var encoding = Encoding.GetEncoding(encodingName);
+        var xml = LevelFixtures.SmallCatalogueXml.Replace("encoding=\"utf-8\"", $"encoding=\"{encodingName}\"");
+        var json = "[ { \"id\": \"j1\", \"layers\": [[\"11\"]], \"images\": [{ \"url\": \"3\", \"code\": \"1\", \"num\": 2 }] } ]";
+
+        Assert.Equal(["1", "07"], LevelCatalogueReader.Read(Write("u.xml", [.. encoding.GetPreamble(), .. encoding.GetBytes(xml)])).Levels.Select(l => l.Id));
+        Assert.Equal("j1", LevelCatalogueReader.Read(Write("u.json", [.. encoding.GetPreamble(), .. encoding.GetBytes(json)])).Levels[0].Id);
     }
 
     [Fact]

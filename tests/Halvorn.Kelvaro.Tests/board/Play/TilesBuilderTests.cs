@@ -63,13 +63,15 @@ public sealed class TilesBuilderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("101|10", "row 1 has 2 cells")]
-    [InlineData("111|111/1", "7 tile cells")]
-    [InlineData("111|111/111", "layer 1 has 1 row")]
-    public void A_malformed_body_builds_nothing_and_names_the_level(string body, string problem)
+    [InlineData("101|10", "4", "row 1 has 2 cells")]
+    [InlineData("111|111/1", "4", "7 tile cells")]
+    [InlineData("111|111/111", "4", "layer 1 has 1 row")]
+    [InlineData("111|111", "48", "picture 48, but the style set shows only pictures 0 to 47")]
+    [InlineData("111|111", "-3", "picture -3")]
+    public void A_malformed_body_builds_nothing_and_names_the_level(string body, string url, string problem)
     {
         var layers = body.Split('/').Select(l => l.Split('|')).ToArray();
-        var level = LevelFixtures.Make("3", "2", layers, (6, "4", "1"));
+        var level = LevelFixtures.Make("3", "2", layers, (6, url, "1"));
         level.Id = "42";
         var e = Assert.Throws<LevelFormatException>(() => _f.Builder.BuildLevelFromInfo(level));
         Assert.Contains("level 42", e.Message);
@@ -78,14 +80,18 @@ public sealed class TilesBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Reserve_tiles_no_cell_takes_go_back_to_their_pool()
+    public void Surplus_tiles_are_counted_not_made()
     {
-        var level = LevelFixtures.Make([["11"]], (4, "3", "1"));
+        // Three billion tiles for a four-cell body: only the four on the board are ever made, and each
+        // cell still takes a tile of its own code.
+        var level = LevelFixtures.Make([["1112"]], (2_000_000_000, "3", "1"), (2, "5", "2"), (1_000_000_000, "9", "x"));
         var group = _f.Builder.BuildLevelFromInfo(level);
-        Assert.Equal(2, group.Tiles.Count);
-        Assert.Equal(2, ActiveTiles());
+        Assert.Equal(4, group.Tiles.Count);
+        Assert.Equal(5, group.Tiles[3].Value);
+        Assert.Equal(4, ActiveTiles());
         var pool = ObjectPooler.GetPool(_f.StyleSet.MainStyle!.Template)!;
-        Assert.Equal(2, pool.ActiveQueue.Count);
+        Assert.Equal(4, pool.ActiveQueue.Count);
+        Assert.True(pool.Pool.Count <= 4 + TilesBuilder.POOL_START_COUNT, $"the pool made {pool.Pool.Count} objects");
     }
 
     [Fact]

@@ -229,4 +229,79 @@ public sealed class TilesGroupTests : IDisposable
         Assert.Equal(System.Numerics.Vector3.One, row[0].Transform.LocalScale);
         Assert.Equal(TileState.Normal, row[0].State);
     }
+
+    [Fact]
+    public void Replacing_the_selected_tile_clears_the_selection_and_says_so()
+    {
+        var g = _f.NewGroup();
+        var row = _f.Row(g, 1, 2);
+        var changes = new List<Tile?>();
+        row[0].OnPointerUp(null);
+        g.OnSelectionChanged += changes.Add;
+
+        var other = _f.Builder.InstantiateByType(_f.StyleSet, 7, TileType.Simple);
+        g.ReplaceTile(row[1], other); // not the selected one: nothing to report
+        Assert.Empty(changes);
+        var made = _f.Builder.InstantiateByType(_f.StyleSet, 1, TileType.Simple);
+        g.ReplaceTile(row[0], made);
+
+        Assert.Null(g.SelectedTile);
+        Assert.Equal(new Tile?[] { null }, changes);
+        Assert.Equal(new[] { made, other }, g.Tiles);
+    }
+
+    [Fact]
+    public void The_vanish_effect_appears_under_the_particles_pool_one_frame_after_the_match()
+    {
+        _f.StyleSet.ParticlesPath = TileTemplates.TILE_PARTICLES;
+        var g = _f.NewGroup();
+        var row = _f.Row(g, 4, 4);
+        SparePair(g);
+        var places = row.Select(t => t.Transform.Position).ToArray();
+        var pool = ParticlesPool.Instance;
+
+        row[0].OnPointerUp(null);
+        row[1].OnPointerUp(null);
+        Assert.Equal(0, pool.Transform.ChildCount);
+
+        _f.Host.Step();
+        Assert.Equal(2, pool.Transform.ChildCount);
+        Assert.Equal(places, Enumerable.Range(0, 2).Select(i => pool.Transform.GetChild(i).Position));
+        Assert.All(Enumerable.Range(0, 2), i => Assert.True(pool.Transform.GetChild(i).GameObject.ActiveInHierarchy));
+    }
+
+    [Theory]
+    [InlineData("other body", 0f)]
+    [InlineData("other body", 45f)]
+    [InlineData("same root, not on the board", 45f)]
+    [InlineData("one side only", 30f)]
+    public void The_pair_test_counts_tiles_beside_the_board_that_are_not_on_it(string neighbours, float turn)
+    {
+        // The board: 5 7 5 in a row; both 5s are free on the board alone. Tiles of another body at
+        // x = -1 and x = 3 (in the board's own frame) close them from outside.
+        var g = _f.NewGroup();
+        _f.Root.Transform.Position = new System.Numerics.Vector3(2, 0, 1);
+        _f.Root.Transform.Rotation = Quat.Euler(0, turn, 0);
+        _f.Row(g, 5, 7, 5);
+        var otherRoot = new GameObject("OtherBody");
+        otherRoot.Transform.Position = _f.Root.Transform.Position;
+        otherRoot.Transform.Rotation = _f.Root.Transform.Rotation;
+        var other = new TilesBuilder(neighbours == "same root, not on the board" ? _f.Root.Transform : otherRoot.Transform, _f.StyleSet, null);
+        float[] places = neighbours == "one side only" ? [-1f] : [-1f, 3f];
+        foreach (var x in places)
+        {
+            var t = other.InstantiateByType(_f.StyleSet, 9, TileType.Simple);
+            t.Init();
+            t.Transform.LocalPosition = new System.Numerics.Vector3(x, 0, 0);
+        }
+
+        var free = g.Tiles.Where(t => !TilesBlockerProcessor.IsTileBlocked(t)).ToList();
+        bool expected = free.GroupBy(t => t.Value).Any(v => v.Count() >= 2);
+        Assert.False(expected); // the rule itself: every 5 has a neighbour on each side but one
+        Assert.Equal(expected, TilesBlockerProcessor.HasPosibleMatchPairs(g));
+
+        // Take the strangers away and the board's own pair is back, by the same path.
+        foreach (var t in Halvorn.Engine.Object.FindObjectsOfType<Tile>().Where(t => !g.Tiles.Contains(t))) t.GameObject.SetActive(false);
+        Assert.True(TilesBlockerProcessor.HasPosibleMatchPairs(g));
+    }
 }
