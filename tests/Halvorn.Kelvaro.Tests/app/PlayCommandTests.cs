@@ -137,10 +137,9 @@ public sealed class GameplaySceneTests : IDisposable
 
     public GameplaySceneTests()
     {
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir });
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, Seed = 5 });
         _host.Engine.Module<InputModule>();
         _ = Halvorn.Engine.UI.EventSystem.Current;
-        HalvornExtension.Seed(5);
     }
 
     public void Dispose()

@@ -55,7 +55,7 @@ public class TilesBuilder
         {
             var size = (body.Width, body.Height, body.Depth);
             var cells = body.Cells;
-            var random = HalvornExtension.Random;
+            var random = BoardRandom.Game;
             for (int i = 0; i < cells.Count; i++)
             {
                 var cell = cells[i];

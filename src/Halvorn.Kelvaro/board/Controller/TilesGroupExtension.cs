@@ -5,7 +5,7 @@ namespace Halvorn.Kelvaro;
 
 /// <summary>
 /// Choices on a board: which tiles become special tiles, a matchable pair, and the gem bonus switch.
-/// Random choices use a new generator from <see cref="BoardRandom"/> each time.
+/// Random choices draw from the engine's game source (<see cref="BoardRandom.Game"/>).
 /// </summary>
 public static class TilesGroupExtension
 {
@@ -218,7 +218,7 @@ public static class TilesGroupExtension
 
     private static List<Tile> RandomOrder(TilesGroup group)
     {
-        var random = BoardRandom.Create();
+        var random = BoardRandom.Game;
         var tiles = new List<Tile>(group.Tiles.Count);
         foreach (var tile in group.Tiles) if (tile is not null) tiles.Add(tile);
         var keys = new double[tiles.Count];

@@ -56,7 +56,8 @@ public class ReshuffleHelper
             else rest.Add(i);
         }
 
-        var random = BoardRandom.Create();
+        var random = BoardRandom.Game;
+        var looks = BoardRandom.Cosmetic;
         var keys = new double[rest.Count];
         for (int i = 0; i < keys.Length; i++) keys[i] = random.NextDouble();
         var shuffled = rest.ToArray();
@@ -85,7 +86,7 @@ public class ReshuffleHelper
                 target = free[^1];
                 free.RemoveAt(free.Count - 1);
             }
-            _positions[tile] = new TransitionDetails(places[i], RandomSpherePoint(random), places[target]);
+            _positions[tile] = new TransitionDetails(places[i], RandomSpherePoint(looks), places[target]);
         }
     }
 

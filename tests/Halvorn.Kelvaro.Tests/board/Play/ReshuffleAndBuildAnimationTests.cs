@@ -20,7 +20,7 @@ public sealed class ReshuffleAndBuildAnimationTests : IDisposable
     [InlineData(3)]
     public void A_reshuffled_row_has_the_first_pictures_pair_on_its_free_ends_and_the_same_places(int seed)
     {
-        BoardRandom.Seed(seed);
+        _f.Host.Engine.SeedRandom(seed);
         var g = _f.NewGroup();
         var row = _f.Row(g, 10, 20, 20, 10, 30, 30, 40, 40);
         var before = Places(row.Select(t => t.Transform.Position));

@@ -54,7 +54,7 @@ public sealed class TilesGroupExtensionTests : IDisposable
     [InlineData(5)]
     public void A_special_pair_replaces_an_equal_plain_pair_never_a_reserved_picture(int seed)
     {
-        BoardRandom.Seed(seed);
+        _f.Host.Engine.SeedRandom(seed);
         var g = _f.NewGroup();
         var tiles = Spread(g, 1, 2, 1, 2, 3, 3);
         tiles[1].IsReservedBySpecial = true; // picture 2 has no unreserved partner left
