@@ -165,11 +165,16 @@ public static class TilesGroupExtension
     /// <summary>
     /// Gem bonus off: gem replacement tiles become plain tiles of the pictures they replaced. Pairs matched
     /// during the bonus may have mixed pictures, so odd counts are evened out first by moving one tile of
-    /// each later odd picture to the first odd one.
+    /// each later odd picture to the first odd one. Every gem replacement tile takes part, reserved ones
+    /// too: a wild effect that is clearing the gem tiles when the bonus ends would otherwise turn its
+    /// unmatched tiles back into pictures that were never evened out, and leave them without partners.
+    /// The new tiles are not reserved: the running effect no longer finds its tiles and lets them be.
     /// </summary>
     public static void ReplaceGemTilesToSimpleTiles(this TilesGroup group)
     {
-        var byParent = group.GetSortedTilesByValueFromGems();
+        var byParent = new OrderedDictionary<int, List<Tile>>();
+        foreach (var tile in group.Tiles)
+            if (tile is GemReplacementTile gem) Add(byParent, gem.ParentValue, gem);
         GemReplacementTile? oddLead = null;
         foreach (var (_, tiles) in byParent)
         {

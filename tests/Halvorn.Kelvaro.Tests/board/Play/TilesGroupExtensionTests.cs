@@ -128,6 +128,26 @@ public sealed class TilesGroupExtensionTests : IDisposable
     }
 
     [Fact]
+    public void The_gem_bonus_ending_while_a_wild_effect_holds_the_gem_tiles_evens_those_out_too()
+    {
+        // A wild effect during the bonus reserves every replacement tile (they all have value 0) and removes
+        // them pair by pair; when the bonus ends half-way, the ones it holds turn back into pictures as well.
+        var g = _f.NewGroup();
+        Spread(g, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5);
+        g.ReplaceAllTilesToGemTiles();
+        var gems = g.Tiles.OfType<GemReplacementTile>().ToList();
+        foreach (var gem in gems) gem.IsReservedBySpecial = true;
+        // The effect's first pairs are gone: mixed pictures 1 and 2, then 3 and 4.
+        g.ForceMatchPair(gems[0], gems[2], false, 0f);
+        g.ForceMatchPair(gems[4], gems[6], false, 0f);
+
+        g.ReplaceGemTilesToSimpleTiles();
+        Assert.Equal(6, g.Tiles.Count);
+        Assert.DoesNotContain(g.Tiles, t => t is GemReplacementTile || t.IsReservedBySpecial);
+        BoardParity.AssertEven(g);
+    }
+
+    [Fact]
     public void A_special_tile_placed_from_the_controller_plays_its_insert_sound_and_keeps_the_board_size()
     {
         var g = _f.NewGroup();
