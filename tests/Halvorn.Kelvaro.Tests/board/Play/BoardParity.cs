@@ -9,22 +9,25 @@ namespace Halvorn.Kelvaro.Tests.Board.Play;
 /// </summary>
 internal static class BoardParity
 {
+    private const int GEM_REPLACEMENT = int.MinValue;
+    [ThreadStatic] private static Dictionary<int, int>? _counts;
+
     /// <summary>The match classes with an odd number of tiles, as "picture 7 x3"; empty on a sound board.</summary>
     public static List<string> OddPictures(TilesGroup group)
     {
-        var counts = new Dictionary<string, int>();
+        // Cheap enough to run after every frame of a long game: no text unless something is odd.
+        var counts = _counts ??= new Dictionary<int, int>();
+        counts.Clear();
         foreach (var tile in group.Tiles)
         {
-            string key = tile switch
-            {
-                GemReplacementTile => "gem replacement",
-                GoldenTile => "picture " + tile.Value,
-                SpecialTile => tile.GetType().Name,
-                _ => "picture " + tile.Value,
-            };
+            // Time, wild and gem tiles carry their kind's value, golden tiles their picture.
+            int key = tile is GemReplacementTile ? GEM_REPLACEMENT : tile.Value;
             counts[key] = counts.GetValueOrDefault(key) + 1;
         }
-        return counts.Where(kv => kv.Value % 2 != 0).Select(kv => $"{kv.Key} x{kv.Value}").ToList();
+        var odd = new List<string>();
+        foreach (var (key, count) in counts)
+            if (count % 2 != 0) odd.Add((key == GEM_REPLACEMENT ? "gem replacement" : "picture " + key) + " x" + count);
+        return odd;
     }
 
     public static void AssertEven(TilesGroup group)
