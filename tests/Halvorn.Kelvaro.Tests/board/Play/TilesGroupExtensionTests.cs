@@ -127,6 +127,43 @@ public sealed class TilesGroupExtensionTests : IDisposable
         Assert.Equal(new[] { 1, 1 }, g.Tiles.Where(t => t.Value == 1).Select(t => t.Value)); // picture 3's odd tile went to 1
     }
 
+    /// <summary>Rules that change tiles, applied in turn to a board of pairs; after each step every tile must still have a partner.</summary>
+    public static TheoryData<string> TileRuleSequences() => new()
+    {
+        "time pair, wild pair, gem pair, golden tile",
+        "gem on, wild pair, mixed match, gem off",
+        "gem on, mixed match, gem pair, mixed match, gem off, time pair",
+    };
+
+    [Theory]
+    [MemberData(nameof(TileRuleSequences))]
+    public void Every_rule_that_changes_tiles_leaves_every_picture_with_a_partner(string sequence)
+    {
+        var g = _f.NewGroup();
+        Spread(g, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7);
+        foreach (var step in sequence.Split(", "))
+        {
+            switch (step)
+            {
+                case "time pair": Assert.True(g.ReplaceToTimeTiles()); break;
+                case "wild pair": Assert.True(g.ReplaceToWildTiles()); break;
+                case "gem pair": Assert.True(g.ReplaceToGemTiles()); break;
+                case "golden tile": Assert.True(g.ReplaceToGoldenTile(_f.StyleSet.TileImagedGoldenInfo, g.GetTileToReplace())); break;
+                case "gem on": g.ReplaceAllTilesToGemTiles(); break;
+                case "gem off": g.ReplaceGemTilesToSimpleTiles(); break;
+                case "mixed match":
+                    // Any two replacement tiles match; take two that stand for different pictures.
+                    var gems = g.Tiles.OfType<GemReplacementTile>().ToList();
+                    var other = gems.First(t => t.ParentValue != gems[0].ParentValue);
+                    g.ForceMatchPair(gems[0], other, true, 0f);
+                    break;
+                default: throw new ArgumentException(step);
+            }
+            var odd = BoardParity.OddPictures(g);
+            Assert.True(odd.Count == 0, $"after {step}: {string.Join(", ", odd)}");
+        }
+    }
+
     [Fact]
     public void The_gem_bonus_ending_while_a_wild_effect_holds_the_gem_tiles_evens_those_out_too()
     {
