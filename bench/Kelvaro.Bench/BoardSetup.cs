@@ -21,8 +21,7 @@ internal sealed class BoardSetup
     public BoardSetup()
     {
         // Same choices every run: which tile lands where decides how far the pair test has to look.
-        HalvornExtension.Seed(7);
-        BoardRandom.Seed(7);
+        Engine.Current.SeedRandom(7);
         StyleSet = Resources.Load<TileStyleSet>(StyleSetPath)
             ?? throw new InvalidOperationException($"The tile style set '{StyleSetPath}' is missing (is assets/Resources found from the working directory?).");
         Reserved = ReserveMaterials(StyleSet);

@@ -20,11 +20,9 @@ internal sealed class DashBenchScene : IDisposable
 
     public DashBenchScene(bool autoplay, string? catalogue = null, float? timeLimit = null, int seed = 3)
     {
-        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDirectory });
+        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDirectory, Seed = seed });
         Host.Engine.Module<InputModule>();
         _ = Halvorn.Engine.UI.EventSystem.Current;
-        HalvornExtension.Seed(seed);
-        BoardRandom.Seed(seed);
         GameModesController.Instance.Progress = ProgressController.Load();
 
         var info = Resources.Load<BasicGameModeInfo>("Modes/Dash") as DashGameModeInfo
@@ -80,7 +78,6 @@ internal sealed class DashBenchScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        BoardRandom.Factory = BoardRandom.TimeSeeded;
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
     }
 }

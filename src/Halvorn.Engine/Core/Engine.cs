@@ -12,6 +12,8 @@ public sealed class EngineOptions
     /// <summary>Screen size in pixels (the window's size, or the virtual screen when headless).</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>Seed of the engine's random sources, so a run can be repeated; null seeds them from the clock.</summary>
+    public int? Seed { get; set; }
 }
 
 /// <summary>
@@ -70,6 +72,7 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         ScreenWidth = Options.ScreenWidth;
         ScreenHeight = Options.ScreenHeight;
+        SeedRandom(Options.Seed ?? System.Random.Shared.Next());
     }
 
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running: create an Engine (or a HeadlessHost) first.");
@@ -88,6 +91,28 @@ public sealed class Engine : IDisposable
     /// <summary>The user interface of the current frame, filled by the UI after LateUpdate and drawn by the backend.</summary>
     public UIDrawList UIDrawList { get; } = new();
     public int PendingOperationCount => _operations.Count + _operationsAdded.Count;
+
+    /// <summary>The seed both random sources last started from (the options' seed, or one drawn from the clock).</summary>
+    public int RandomSeed { get; private set; }
+    /// <summary>
+    /// The one source of every choice that changes the game (shuffles, special tiles, level choice). Only
+    /// game rules draw from it: an extra draw anywhere else changes every later choice of a seeded run.
+    /// </summary>
+    public System.Random GameRandom { get; private set; } = null!;
+    /// <summary>
+    /// The source of looks and sounds (particles, sound picks, flight paths), kept apart from
+    /// <see cref="GameRandom"/> so that turning effects on or off never changes the game.
+    /// </summary>
+    public System.Random CosmeticRandom { get; private set; } = null!;
+
+    /// <summary>Starts both random sources again from <paramref name="seed"/>: the same seed repeats the same choices.</summary>
+    public void SeedRandom(int seed)
+    {
+        RandomSeed = seed;
+        GameRandom = new System.Random(seed);
+        // A different but fixed seed: the cosmetic draws must not mirror the game's draws.
+        CosmeticRandom = new System.Random(unchecked(seed * -1640531535 + 0x2545F491));
+    }
 
     /// <summary>Raised when something asks the application to quit.</summary>
     public event Action? QuitRequestedEvent;

@@ -73,7 +73,7 @@ public sealed class ParticleSystem : Component
     public bool UseUnscaledTime;
     /// <summary>Optional picture for each quad (white when none).</summary>
     public Texture2D? Texture;
-    /// <summary>0 picks a new seed each time the system is created.</summary>
+    /// <summary>0 takes a seed from the engine's cosmetic source (repeatable in a seeded run, never touching the game's draws).</summary>
     public int RandomSeed;
     public bool AdditiveBlending;
 
@@ -91,7 +91,7 @@ public sealed class ParticleSystem : Component
     public float Time => _time;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    private Random Rng => _random ??= RandomSeed != 0 ? new Random(RandomSeed) : new Random(Random.Shared.Next());
+    private Random Rng => _random ??= RandomSeed != 0 ? new Random(RandomSeed) : new Random(Engine.Current.CosmeticRandom.Next());
 
     internal override void OnActiveChanged(bool active)
     {

@@ -1,22 +1,16 @@
+using Halvorn.Engine;
+
 namespace Halvorn.Kelvaro;
 
 /// <summary>
-/// The generators of the board's own random choices (reshuffle order and flight points, special-tile
-/// placement, sound picks): each use makes a new one. By default each is seeded from the clock; tests and
-/// seeded runs set <see cref="Factory"/> to get repeatable choices.
+/// The running engine's two random sources, for board and mode code that has no engine at hand. Rules
+/// (shuffles, reshuffle order, special tiles, level choice) draw from <see cref="Game"/>; looks and sounds
+/// draw from <see cref="Cosmetic"/>, so a seeded run repeats whatever effects are shown. Seed them through
+/// <see cref="EngineOptions.Seed"/> or <c>Engine.SeedRandom</c>.
 /// </summary>
 public static class BoardRandom
 {
-    public static readonly Func<Random> TimeSeeded = static () => new Random(Environment.TickCount);
+    public static Random Game => global::Halvorn.Engine.Engine.Current.GameRandom;
 
-    public static Func<Random> Factory { get; set; } = TimeSeeded;
-
-    public static Random Create() => Factory();
-
-    /// <summary>Every later generator follows from <paramref name="seed"/>: the n-th one made is seeded with the n-th draw.</summary>
-    public static void Seed(int seed)
-    {
-        var source = new Random(seed);
-        Factory = () => new Random(source.Next());
-    }
+    public static Random Cosmetic => global::Halvorn.Engine.Engine.Current.CosmeticRandom;
 }

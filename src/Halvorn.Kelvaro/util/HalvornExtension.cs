@@ -3,17 +3,14 @@ namespace Halvorn.Kelvaro;
 /// <summary>Small helpers shared by the whole game.</summary>
 public static class HalvornExtension
 {
-    /// <summary>The one random generator behind the game's shuffles; reseed it with <see cref="Seed"/> to repeat a run.</summary>
-    public static System.Random Random { get; private set; } = new();
-
-    /// <summary>Makes every later shuffle repeatable: the same seed gives the same sequence of shuffles.</summary>
-    public static void Seed(int seed) => Random = new System.Random(seed);
+    /// <summary>Shuffles the list in place with the engine's game source (<see cref="BoardRandom.Game"/>).</summary>
+    public static void Shuffle<T>(this IList<T> list) => list.Shuffle(BoardRandom.Game);
 
     /// <summary>Shuffles the list in place (Fisher-Yates): for n from the count down to 2, swaps item n-1 with a uniformly drawn item 0..n-1.</summary>
-    public static void Shuffle<T>(this IList<T> list)
+    public static void Shuffle<T>(this IList<T> list, Random random)
     {
         ArgumentNullException.ThrowIfNull(list);
-        var random = Random;
+        ArgumentNullException.ThrowIfNull(random);
         for (int n = list.Count; n > 1; n--)
         {
             int k = random.Next(n);

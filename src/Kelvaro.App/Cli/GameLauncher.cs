@@ -35,13 +35,13 @@ internal static class GameLauncher
     /// <summary>Runs a first scene with the shared settings: data folder, seed, size, limits, screenshot.</summary>
     public static int Run(RunSettings settings, TextWriter stderr, Action<Engine> buildScene, Action<Engine>? afterRun = null)
     {
-        if (settings.Seed is int seed) HalvornExtension.Seed(seed);
         var engineOptions = new EngineOptions
         {
             DataDirectory = settings.DataDir,
             Headless = settings.Headless,
             ScreenWidth = settings.Width,
             ScreenHeight = settings.Height,
+            Seed = settings.Seed,
         };
         var options = new WindowRunOptions
         {
@@ -83,6 +83,8 @@ internal static class GameLauncher
             CrashReporter.Install();
             log = LogFile.Open();
             BrandSelection.Apply(settings.Brand);
+            // A run that went wrong can be replayed with --seed and this number.
+            Debug.Log("Random seed: " + engine.RandomSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
             // Input and the event system poll from the first frame on, not from their first use.
             engine.Module<InputModule>();
             _ = EventSystem.Current;

@@ -14,10 +14,9 @@ public class BoardSceneTests : IDisposable
 
     public BoardSceneTests()
     {
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir });
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, Seed = 7 });
         _host.Engine.Module<InputModule>();
         _ = Halvorn.Engine.UI.EventSystem.Current;
-        HalvornExtension.Seed(7);
     }
 
     public void Dispose()

@@ -62,6 +62,45 @@ public sealed class PlayCommandTests : IDisposable
         return tiles;
     }
 
+    // The figures below are what these seeds play today. A deliberate change of a rule (scoring, special
+    // tiles, the bot) moves them and is updated here; anything else that moves them made a run depend on
+    // something other than its seed.
+    [Theory]
+    [InlineData(1, 6568500, 11, 694, 346.976)]
+    [InlineData(2, 2404900, 8, 388, 194.013)]
+    public void A_seeded_dash_game_plays_to_the_same_end_every_time(int seed, int score, int boards, int taps, double survival)
+    {
+        var summary = Path.Combine(_dir, "end.json");
+        var (code, _, err) = Run("play", "--mode", "Dash", "--headless", "--autoplay", "--seconds", "600", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", DataDir, "--summary", summary);
+        Assert.True(code == 0, err);
+        var s = Read(summary);
+        Assert.True(s.GetProperty("ended").GetBoolean());
+        Assert.Equal((score, boards, taps), (s.GetProperty("score").GetInt32(), s.GetProperty("levelsPassed").GetInt32(), s.GetProperty("taps").GetInt32()));
+        Assert.Equal(survival, s.GetProperty("end").GetProperty("TotalSurvivalTime").GetDouble(), 3);
+    }
+
+    [Fact]
+    public void The_same_seed_stops_at_the_same_board_tile_for_tile_and_another_seed_does_not()
+    {
+        string Play(string seed, string name)
+        {
+            var dump = Path.Combine(_dir, name);
+            var (code, _, err) = Run("play", "--mode", "Dash", "--headless", "--autoplay", "--seconds", "120", "--seed", seed,
+                "--data-dir", Path.Combine(_dir, name + "-data"), "--dump-state", dump);
+            Assert.True(code == 0, err);
+            return File.ReadAllText(dump);
+        }
+
+        var first = Play("3", "a.json");
+        Assert.Equal(first, Play("3", "b.json"));
+        Assert.NotEqual(first, Play("4", "c.json"));
+        var state = JsonDocument.Parse(first).RootElement;
+        Assert.Equal((6, 541800), (state.GetProperty("level").GetInt32(), state.GetProperty("score").GetInt32()));
+        Assert.Equal(new[] { "Simple 15", "Simple 15", "Simple 23", "Simple 23", "Simple 42", "Simple 42", "SpecialWild 102", "SpecialWild 102" },
+            state.GetProperty("tiles").EnumerateArray().Select(t => $"{t.GetProperty("type").GetString()} {t.GetProperty("value").GetInt32()}").Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("Tutorial", "300")]
     [InlineData("OriginsMeadow01", "250")]
@@ -137,10 +176,9 @@ public sealed class GameplaySceneTests : IDisposable
 
     public GameplaySceneTests()
     {
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir });
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, Seed = 5 });
         _host.Engine.Module<InputModule>();
         _ = Halvorn.Engine.UI.EventSystem.Current;
-        HalvornExtension.Seed(5);
     }
 
     public void Dispose()

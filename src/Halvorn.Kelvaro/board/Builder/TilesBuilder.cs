@@ -52,7 +52,7 @@ public class TilesBuilder
         ArgumentNullException.ThrowIfNull(level);
         var body = LevelBody.Read(level, StyleSet.PictureCount);
         var entries = level.TileImages.Tile;
-        var taken = LevelFill.Draw(body, entries, HalvornExtension.Random);
+        var taken = LevelFill.Draw(body, entries, BoardRandom.Game);
         var group = new TilesGroup(StyleSet, ReservedMaterials);
         try
         {

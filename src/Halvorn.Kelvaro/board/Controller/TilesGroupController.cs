@@ -15,6 +15,7 @@ public class TilesGroupController : Behaviour
     public const float RESHUFFLE_RETRY_DELAY = 0.5f;
     public const string NO_SPECIAL_PLACE_LOG = "There is no option to place special tile";
     public const string NO_GOLDEN_PLACE_LOG = "There is no option to place Golden tile";
+    public const string UNPLAYABLE_BOARD_LOG = "No reshuffle can make a pair on this board: its tiles leave and the board is done";
     /// <summary>Degrees per pixel of drag when no brand configuration is loaded.</summary>
     public const float DEFAULT_ROTATION_SCALER = 0.25f;
 
@@ -241,6 +242,11 @@ public class TilesGroupController : Behaviour
             return;
         }
         if (ReshuffleInProgress || !IsInteractionEnabled || !CanReshuffle || TilesGroup == null) return;
+        if (!ReshuffleHelper.CanMakePair(TilesGroup))
+        {
+            EndUnplayableBoard(TilesGroup);
+            return;
+        }
         var helper = new ReshuffleHelper();
         helper.OnReshuffleDone += () =>
         {
@@ -265,6 +271,18 @@ public class TilesGroupController : Behaviour
         }
         _reshuffle = helper;
         StartCoroutine(helper.Reshuffle(TilesGroup));
+    }
+
+    /// <summary>
+    /// A board no reshuffle can help (no picture left with two tiles, or fewer than two free places): the
+    /// player could never clear it, and asking again after every tap would reshuffle for ever with the clock
+    /// paused. Its tiles leave unscored, so the board empties and the mode goes on as after a cleared board.
+    /// </summary>
+    private static void EndUnplayableBoard(TilesGroup group)
+    {
+        Debug.LogWarning(UNPLAYABLE_BOARD_LOG);
+        foreach (var tile in group.Tiles.ToArray())
+            if (tile != null && tile.State != TileState.Destroying) tile.Explode(0f);
     }
 
     private IEnumerator RetryReshuffle()

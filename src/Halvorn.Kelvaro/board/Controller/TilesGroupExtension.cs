@@ -5,7 +5,7 @@ namespace Halvorn.Kelvaro;
 
 /// <summary>
 /// Choices on a board: which tiles become special tiles, a matchable pair, and the gem bonus switch.
-/// Random choices use a new generator from <see cref="BoardRandom"/> each time.
+/// Random choices draw from the engine's game source (<see cref="BoardRandom.Game"/>).
 /// </summary>
 public static class TilesGroupExtension
 {
@@ -165,11 +165,16 @@ public static class TilesGroupExtension
     /// <summary>
     /// Gem bonus off: gem replacement tiles become plain tiles of the pictures they replaced. Pairs matched
     /// during the bonus may have mixed pictures, so odd counts are evened out first by moving one tile of
-    /// each later odd picture to the first odd one.
+    /// each later odd picture to the first odd one. Every gem replacement tile takes part, reserved ones
+    /// too: a wild effect that is clearing the gem tiles when the bonus ends would otherwise turn its
+    /// unmatched tiles back into pictures that were never evened out, and leave them without partners.
+    /// The new tiles are not reserved: the running effect no longer finds its tiles and lets them be.
     /// </summary>
     public static void ReplaceGemTilesToSimpleTiles(this TilesGroup group)
     {
-        var byParent = group.GetSortedTilesByValueFromGems();
+        var byParent = new OrderedDictionary<int, List<Tile>>();
+        foreach (var tile in group.Tiles)
+            if (tile is GemReplacementTile gem) Add(byParent, gem.ParentValue, gem);
         GemReplacementTile? oddLead = null;
         foreach (var (_, tiles) in byParent)
         {
@@ -218,7 +223,7 @@ public static class TilesGroupExtension
 
     private static List<Tile> RandomOrder(TilesGroup group)
     {
-        var random = BoardRandom.Create();
+        var random = BoardRandom.Game;
         var tiles = new List<Tile>(group.Tiles.Count);
         foreach (var tile in group.Tiles) if (tile is not null) tiles.Add(tile);
         var keys = new double[tiles.Count];

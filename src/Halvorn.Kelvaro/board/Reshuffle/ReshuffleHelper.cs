@@ -37,8 +37,33 @@ public class ReshuffleHelper
     }
 
     /// <summary>
-    /// Computes every tile's new place (all positions are read before any tile moves). The first tile and the
-    /// next one of its value take the first two free places; the rest take the other places in random order.
+    /// Whether a reshuffle can bring a pair onto free places: two tiles are free and some picture has two
+    /// tiles. When not, no order of the tiles can ever be played, and reshuffling again would only loop.
+    /// </summary>
+    public static bool CanMakePair(TilesGroup tilesGroup)
+    {
+        ArgumentNullException.ThrowIfNull(tilesGroup);
+        int free = 0;
+        foreach (var tile in tilesGroup.Tiles)
+            if (!TilesBlockerProcessor.IsTileBlocked(tile) && ++free == 2) break;
+        return free >= 2 && PairValue(tilesGroup.Tiles) is not null;
+    }
+
+    /// <summary>The value of the first tile, in board order, that has another tile of its value; null when none has.</summary>
+    private static int? PairValue(IReadOnlyList<Tile> tiles)
+    {
+        var counts = new Dictionary<int, int>();
+        foreach (var tile in tiles) counts[tile.Value] = counts.GetValueOrDefault(tile.Value) + 1;
+        foreach (var tile in tiles)
+            if (counts[tile.Value] >= 2) return tile.Value;
+        return null;
+    }
+
+    /// <summary>
+    /// Computes every tile's new place (all positions are read before any tile moves). The first tile whose
+    /// picture has a partner and the next one of that picture take the first two free places; the rest take
+    /// the other places in random order. Taking the first tile blindly would leave the board without a pair
+    /// whenever that tile's picture has no partner, however many other pairs there are.
     /// </summary>
     public void Arrange(TilesGroup tilesGroup)
     {
@@ -56,15 +81,17 @@ public class ReshuffleHelper
             else rest.Add(i);
         }
 
-        var random = BoardRandom.Create();
+        var random = BoardRandom.Game;
+        var looks = BoardRandom.Cosmetic;
         var keys = new double[rest.Count];
         for (int i = 0; i < keys.Length; i++) keys[i] = random.NextDouble();
         var shuffled = rest.ToArray();
         Array.Sort(keys, shuffled);
         int restLeft = shuffled.Length;
 
-        bool pairChosen = false;
-        int pairValue = 0;
+        int? paired = PairValue(tiles);
+        bool pairChosen = paired.HasValue;
+        int pairValue = paired ?? 0;
         for (int i = 0; i < count; i++)
         {
             var tile = tiles[i];
@@ -81,11 +108,11 @@ public class ReshuffleHelper
             }
             else
             {
-                // The first tile's picture had no partner: the free place it would have taken is left over.
+                // No picture had a partner: the free place the first tile's partner would have taken is left over.
                 target = free[^1];
                 free.RemoveAt(free.Count - 1);
             }
-            _positions[tile] = new TransitionDetails(places[i], RandomSpherePoint(random), places[target]);
+            _positions[tile] = new TransitionDetails(places[i], RandomSpherePoint(looks), places[target]);
         }
     }
 

@@ -27,8 +27,13 @@ public class TileAudioClips : ScriptableObject
     public AudioClip? GemModeMusicRampDownClip;
     public bool isKelvaro = true;
 
-    /// <summary>Draws the random picks of the match, impact and gem-bonus sounds; tests and seeded runs replace it.</summary>
-    [NonSerialized] public Random Random = BoardRandom.Create();
+    [NonSerialized] private Random? _random;
+
+    /// <summary>
+    /// Draws the random picks of the match, impact and gem-bonus sounds: the engine's cosmetic source unless
+    /// a test sets its own. Never the game source, or muting sounds would change the game.
+    /// </summary>
+    public Random Random { get => _random ?? BoardRandom.Cosmetic; set => _random = value; }
 
     public void PlaySelectSound(AudioSource? source) => PlayOnce(source, SelectClip, SELECT_VOLUME);
 

@@ -26,11 +26,11 @@ public class LevelsInfo
     }
 
     /// <summary>
-    /// A level of exactly this difficulty, chosen uniformly with a new time-seeded generator, or null
+    /// A level of exactly this difficulty, chosen uniformly with the engine's game source, or null
     /// when the catalogue has none. Logs the chosen level's index in the whole catalogue as a warning.
     /// Nothing remembers earlier choices, so two quick calls may return the same level.
     /// </summary>
-    public Level? GetLevelByDifficulty(int diff) => GetLevelByDifficulty(diff, new Random(Environment.TickCount));
+    public Level? GetLevelByDifficulty(int diff) => GetLevelByDifficulty(diff, BoardRandom.Game);
 
     internal Level? GetLevelByDifficulty(int diff, Random random)
     {

@@ -29,8 +29,8 @@ public class BonusesController
         new BonusPosibility(TileType.SpecialWild, 1f / 3f),
     };
 
-    /// <summary>Draws from [0, 1); the game's shared generator unless a test or a tool sets its own.</summary>
-    public Func<double> Draw = static () => HalvornExtension.Random.NextDouble();
+    /// <summary>Draws from [0, 1); the engine's game source unless a test or a tool sets its own.</summary>
+    public Func<double> Draw = static () => BoardRandom.Game.NextDouble();
 
     /// <summary>The kind of the next special pair.</summary>
     public TileType RequestForSpecialTile()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Halvorn.Engine;
+using Halvorn.Kelvaro.Xml;
 
 namespace Halvorn.Kelvaro;
 
@@ -105,6 +106,21 @@ public class DashGameMode : BasicGameMode
             var style = getStyleFromSet(LevelTransitionInfo.MovedTyleType);
             if (group != null && style != null) group.ReplaceToSpecialTiles(style);
         }
+    }
+
+    /// <summary>
+    /// The race has no last board: past the balance and the catalogue's numbered levels it goes on with levels
+    /// of the balance's last difficulty, or the catalogue's first level without a balance. Without this a fast
+    /// player who empties the sixtieth board is left with no board and the clock frozen for good.
+    /// </summary>
+    public override Level? GetNextLevel()
+    {
+        var level = base.GetNextLevel();
+        if (level != null) return level;
+        var balance = GameInfo.LevelsBalance;
+        var infos = LevelInfoParser.Infos;
+        if (infos == null || infos.Levels.Count == 0) return null;
+        return (balance.Count > 0 ? LevelInfoParser.GetLevelByDifficulty(balance[^1].MinDifficulty) : null) ?? infos.Levels[0];
     }
 
     /// <summary>The board is empty: time for it first, then the next board (after the pause); a gem period counts it.</summary>

@@ -333,7 +333,7 @@ public class NimbrelGameMode : BasicGameMode
         try
         {
             var start = effect.Transform.LocalPosition;
-            var apex = new Vector3(-start.X, HalvornExtension.Random.Next(2) == 0 ? 5f : -5f, -start.Z);
+            var apex = new Vector3(-start.X, BoardRandom.Cosmetic.Next(2) == 0 ? 5f : -5f, -start.Z);
             for (float t = 0f; t < GOLDEN_PHASE_SECONDS;)
             {
                 yield return WaitForFixedUpdate.Instance;

@@ -97,7 +97,7 @@ public class ScoreController
             _ => 0,
         };
 
-        Score = score + points;
+        Score = Saturated(score, points);
         if (points > HighestScore) HighestScore = points;
     }
 
@@ -162,9 +162,15 @@ public class ScoreController
         SpeedBonusCounter = 1;
     }
 
+    /// <summary>
+    /// The dash race has no end: a fast player passes the 32-bit limit within half an hour, and a sum that
+    /// wrapped round would show and save a negative score. The score stops at the limit instead.
+    /// </summary>
+    private static int Saturated(int score, long points) => (int)Math.Clamp(score + points, int.MinValue, int.MaxValue);
+
     private void AddLevelBonus()
     {
-        Score = score + level * 1000;
+        Score = Saturated(score, (long)level * 1000);
         level++;
     }
 

@@ -10,19 +10,16 @@ namespace Halvorn.Kelvaro.Tests.Board.Play;
 /// </summary>
 internal sealed class BoardFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host = new(new EngineOptions { Seed = 1234 });
     public readonly GameObject Root;
     public readonly TilesGroupController Controller;
     public readonly TileStyleSet StyleSet;
     public readonly TilesBuilder Builder;
     public readonly List<LogEntry> Log = new();
-    private readonly Func<Random> _savedRandom = BoardRandom.Factory;
 
     public BoardFixture(bool withSounds = false, Dictionary<Type, List<Material>>? reserved = null)
     {
         Debug.AddSink(Log.Add);
-        BoardRandom.Seed(1234);
-        HalvornExtension.Seed(99);
         Root = new GameObject("TilesRoot") { Tag = "TilesRoot" };
         Root.AddComponent<AudioSource>();
         Controller = Root.AddComponent<TilesGroupController>();
@@ -83,7 +80,6 @@ internal sealed class BoardFixture : IDisposable
     public void Dispose()
     {
         Debug.RemoveSink(Log.Add);
-        BoardRandom.Factory = _savedRandom;
         Host.Dispose();
     }
 }

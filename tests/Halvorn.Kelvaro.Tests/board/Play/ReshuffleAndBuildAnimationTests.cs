@@ -20,7 +20,7 @@ public sealed class ReshuffleAndBuildAnimationTests : IDisposable
     [InlineData(3)]
     public void A_reshuffled_row_has_the_first_pictures_pair_on_its_free_ends_and_the_same_places(int seed)
     {
-        BoardRandom.Seed(seed);
+        _f.Host.Engine.SeedRandom(seed);
         var g = _f.NewGroup();
         var row = _f.Row(g, 10, 20, 20, 10, 30, 30, 40, 40);
         var before = Places(row.Select(t => t.Transform.Position));
@@ -52,7 +52,7 @@ public sealed class ReshuffleAndBuildAnimationTests : IDisposable
     }
 
     [Fact]
-    public void A_first_tile_without_partner_leaves_its_free_place_to_the_last_tile()
+    public void A_first_tile_without_partner_gives_the_free_places_to_the_first_picture_that_has_one()
     {
         var g = _f.NewGroup();
         var row = _f.Row(g, 5, 1, 2, 1, 2, 3, 3, 9);
@@ -61,8 +61,27 @@ public sealed class ReshuffleAndBuildAnimationTests : IDisposable
         var targets = helper.Positions.Values.Select(d => d.EndTargetPosition).ToList();
         Assert.Equal(Places(row.Select(t => t.Transform.Position)), Places(targets));
         Assert.Equal(8, targets.Count);
-        Assert.Equal(row[0].Transform.Position, helper.Positions[row[^1]].EndTargetPosition);
-        Assert.Equal(row[^1].Transform.Position, helper.Positions[row[0]].EndTargetPosition);
+        var ends = new[] { row[0].Transform.Position, row[^1].Transform.Position };
+        Assert.Equal(ends.Reverse(), new[] { row[1], row[3] }.Select(t => helper.Positions[t].EndTargetPosition));
+    }
+
+    [Fact]
+    public void A_board_no_reshuffle_can_pair_ends_at_once_instead_of_reshuffling_for_ever()
+    {
+        var g = _f.NewGroup();
+        var tiles = new[] { 1, 2, 3, 4 }.Select((v, i) => _f.Place(g, v, i * 2, 0, 0)).ToList();
+        int started = 0, emptied = 0;
+        _f.Controller.OnReshuffleStarted += () => started++;
+        g.OnTilesEmptyAction += () => emptied++;
+
+        g.OnTilePressed(tiles[0]); // the tap's own check finds no pair and asks for a reshuffle
+        _f.Host.StepFrames(2);
+
+        Assert.Equal(0, started);
+        Assert.Equal(1, emptied);
+        Assert.Empty(g.Tiles);
+        Assert.All(tiles, t => Assert.NotEqual(TileState.Selected, t.State));
+        Assert.True(_f.Logged(TilesGroupController.UNPLAYABLE_BOARD_LOG));
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class TilesBuilderTests : IDisposable
     [InlineData(4)]
     public void Coded_cells_take_their_coded_tiles_whatever_the_shuffle(int seed)
     {
-        HalvornExtension.Seed(seed);
+        _f.Host.Engine.SeedRandom(seed);
         var level = LevelFixtures.Make([["1122"]], (2, "7", "1"), (2, "8", "2"));
         var group = _f.Builder.BuildLevelFromInfo(level);
         Assert.Equal(new[] { 7, 7, 8, 8 }, group.Tiles.Select(t => t.Value));

@@ -54,7 +54,7 @@ public sealed class TilesGroupExtensionTests : IDisposable
     [InlineData(5)]
     public void A_special_pair_replaces_an_equal_plain_pair_never_a_reserved_picture(int seed)
     {
-        BoardRandom.Seed(seed);
+        _f.Host.Engine.SeedRandom(seed);
         var g = _f.NewGroup();
         var tiles = Spread(g, 1, 2, 1, 2, 3, 3);
         tiles[1].IsReservedBySpecial = true; // picture 2 has no unreserved partner left
@@ -125,6 +125,63 @@ public sealed class TilesGroupExtensionTests : IDisposable
         Assert.All(counts.Values, c => Assert.Equal(0, c % 2));
         Assert.Equal(6, counts.Values.Sum());
         Assert.Equal(new[] { 1, 1 }, g.Tiles.Where(t => t.Value == 1).Select(t => t.Value)); // picture 3's odd tile went to 1
+    }
+
+    /// <summary>Rules that change tiles, applied in turn to a board of pairs; after each step every tile must still have a partner.</summary>
+    public static TheoryData<string> TileRuleSequences() => new()
+    {
+        "time pair, wild pair, gem pair, golden tile",
+        "gem on, wild pair, mixed match, gem off",
+        "gem on, mixed match, gem pair, mixed match, gem off, time pair",
+    };
+
+    [Theory]
+    [MemberData(nameof(TileRuleSequences))]
+    public void Every_rule_that_changes_tiles_leaves_every_picture_with_a_partner(string sequence)
+    {
+        var g = _f.NewGroup();
+        Spread(g, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7);
+        foreach (var step in sequence.Split(", "))
+        {
+            switch (step)
+            {
+                case "time pair": Assert.True(g.ReplaceToTimeTiles()); break;
+                case "wild pair": Assert.True(g.ReplaceToWildTiles()); break;
+                case "gem pair": Assert.True(g.ReplaceToGemTiles()); break;
+                case "golden tile": Assert.True(g.ReplaceToGoldenTile(_f.StyleSet.TileImagedGoldenInfo, g.GetTileToReplace())); break;
+                case "gem on": g.ReplaceAllTilesToGemTiles(); break;
+                case "gem off": g.ReplaceGemTilesToSimpleTiles(); break;
+                case "mixed match":
+                    // Any two replacement tiles match; take two that stand for different pictures.
+                    var gems = g.Tiles.OfType<GemReplacementTile>().ToList();
+                    var other = gems.First(t => t.ParentValue != gems[0].ParentValue);
+                    g.ForceMatchPair(gems[0], other, true, 0f);
+                    break;
+                default: throw new ArgumentException(step);
+            }
+            var odd = BoardParity.OddPictures(g);
+            Assert.True(odd.Count == 0, $"after {step}: {string.Join(", ", odd)}");
+        }
+    }
+
+    [Fact]
+    public void The_gem_bonus_ending_while_a_wild_effect_holds_the_gem_tiles_evens_those_out_too()
+    {
+        // A wild effect during the bonus reserves every replacement tile (they all have value 0) and removes
+        // them pair by pair; when the bonus ends half-way, the ones it holds turn back into pictures as well.
+        var g = _f.NewGroup();
+        Spread(g, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5);
+        g.ReplaceAllTilesToGemTiles();
+        var gems = g.Tiles.OfType<GemReplacementTile>().ToList();
+        foreach (var gem in gems) gem.IsReservedBySpecial = true;
+        // The effect's first pairs are gone: mixed pictures 1 and 2, then 3 and 4.
+        g.ForceMatchPair(gems[0], gems[2], false, 0f);
+        g.ForceMatchPair(gems[4], gems[6], false, 0f);
+
+        g.ReplaceGemTilesToSimpleTiles();
+        Assert.Equal(6, g.Tiles.Count);
+        Assert.DoesNotContain(g.Tiles, t => t is GemReplacementTile || t.IsReservedBySpecial);
+        BoardParity.AssertEven(g);
     }
 
     [Theory]

@@ -190,7 +190,7 @@ public sealed class TilesGroupTests : IDisposable
     }
 
     [Fact]
-    public void Two_tiles_of_different_pictures_are_never_reshuffled_but_three_without_a_pair_are()
+    public void Two_tiles_of_different_pictures_are_left_alone_but_three_without_a_pair_end_the_board()
     {
         var g = _f.NewGroup();
         _f.Row(g, 1, 2);
@@ -205,7 +205,9 @@ public sealed class TilesGroupTests : IDisposable
         Assert.False(_f.Controller.ReshuffleInProgress);
         pair[0].OnPointerUp(null);
         pair[1].OnPointerUp(null);  // the last pair goes; 1, 2, 3 and 8 have no partner
-        Assert.True(_f.Controller.ReshuffleInProgress);
+        // The tap asks for a reshuffle, but none could make a pair of them: the board ends instead.
+        Assert.False(_f.Controller.ReshuffleInProgress);
+        Assert.Empty(g.Tiles);
     }
 
     [Fact]

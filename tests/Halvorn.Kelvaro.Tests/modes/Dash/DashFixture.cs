@@ -28,10 +28,8 @@ internal sealed class DashFixture : IDisposable
     {
         keepData = dataDirectory != null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "kelvaro-dash-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDirectory });
+        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDirectory, Seed = 11 });
         Debug.AddSink(Log.Add);
-        HalvornExtension.Seed(11);
-        BoardRandom.Seed(11);
         GameModesController.Instance.Progress = ProgressController.Load();
 
         var root = new GameObject("TilesRoot") { Tag = BasicGameMode.TILES_ROOT_TAG };
@@ -121,7 +119,6 @@ internal sealed class DashFixture : IDisposable
     {
         Debug.RemoveSink(Log.Add);
         Host.Dispose();
-        BoardRandom.Factory = BoardRandom.TimeSeeded;
         if (keepData) return;
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
     }

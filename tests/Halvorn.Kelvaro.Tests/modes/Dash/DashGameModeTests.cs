@@ -34,6 +34,24 @@ public sealed class DashGameModeTests
         Assert.DoesNotContain("GameEnd", f.Events);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Past_the_catalogues_last_level_the_race_goes_on_with_more_boards(bool withBalance)
+    {
+        using var f = new DashFixture(i => { if (withBalance) i.LevelsBalance.Add(new LevelDifficulty { MinDifficulty = 1 }); });
+        f.Game.StartGame();
+        f.UntilLevelStarted();
+        f.Mode.CurrentLevel = DashFixture.Levels;
+        for (int board = 1; board <= 3; board++)
+        {
+            f.ClearBoard();
+            f.UntilLevelStarted();
+            Assert.Equal(DashFixture.Levels + board, f.Mode.CurrentLevel);
+            Assert.NotEmpty(f.Group.Tiles);
+        }
+    }
+
     [Fact]
     public void Time_up_ends_the_game_as_lost_with_the_dash_end_record()
     {

@@ -82,9 +82,8 @@ internal sealed class ModeFixture : IDisposable
 
     public ModeFixture(Action<TestModeInfo>? configure = null, bool createController = true)
     {
-        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDirectory });
+        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDirectory, Seed = 7 });
         Debug.AddSink(Log.Add);
-        HalvornExtension.Seed(7);
         var root = new GameObject("TilesRoot") { Tag = BasicGameMode.TILES_ROOT_TAG };
         root.AddComponent<AudioSource>();
         Board = root.AddComponent<TilesGroupController>();

@@ -182,6 +182,16 @@ public sealed class ScoreControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_score_at_the_integer_limit_stays_there_instead_of_turning_negative()
+    {
+        var continued = new ScoreController(_timer, new Progress(int.MaxValue - 5, 0, 1, 0, 0, 0), 3f, 0, _hub);
+        continued.ScoreMatch(Pair(1));
+        Assert.Equal(int.MaxValue, continued.Score);
+        _hub.RaiseOnLevelPassed();
+        Assert.Equal(int.MaxValue, continued.Score);
+    }
+
+    [Fact]
     public void ResetScores_clears_the_game_but_keeps_the_highest_pair_best_score_and_level_step()
     {
         var score = NewScore();
