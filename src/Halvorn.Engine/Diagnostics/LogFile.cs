@@ -65,8 +65,8 @@ public sealed class LogFile : IDisposable
     /// <summary>A log writing to <paramref name="path"/> (appending).</summary>
     internal static LogFile OpenFile(string path, Action<string>? warn = null)
     {
-        // Unbuffered: a line that failed to reach the disk must not stay in a buffer that a later flush
-        // (or the stream's finalizer) tries again and throws from.
+        // Unbuffered: every line goes to the file as it is written (the writer flushes each one), and a line
+        // that failed to reach the disk does not stay behind to fail again when the file is closed.
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 0);
         return Attach(path, stream, warn);
     }
