@@ -10,12 +10,7 @@ public sealed class ArgumentErrorTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-args-").FullName;
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var o = new StringWriter(); var e = new StringWriter();
-        int code = KelvaroCli.Run(args, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
+    private static (int code, string stdout, string stderr) Run(params string[] args) => CliRun.Run(args);
 
     // {dir} is a fresh folder, {file} an existing file in it. Each refusal must name what the option takes.
     [Theory]

@@ -1,5 +1,4 @@
 using Halvorn.Engine;
-using Kelvaro.App.Cli;
 
 namespace Halvorn.Kelvaro.Tests.App;
 
@@ -10,9 +9,8 @@ public sealed class RunLogsTests : IDisposable
 
     private static (int code, string stderr) Run(params string[] args)
     {
-        var e = new StringWriter();
-        int code = KelvaroCli.Run(args, new StringWriter(), e);
-        return (code, e.ToString());
+        var (code, _, err) = CliRun.Run(args);
+        return (code, err);
     }
 
     [Fact]
