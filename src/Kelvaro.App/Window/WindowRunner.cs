@@ -47,13 +47,13 @@ public static class WindowRunner
         {
             if (display == null)
             {
-                err.WriteLine(why);
+                err.WriteLine("kelvaro: " + why);
                 return ExitNoDisplay;
             }
             var size = FitScreen(options, display.ScreenWidth, display.ScreenHeight, out var refusal);
             if (size == null)
             {
-                err.WriteLine(refusal);
+                err.WriteLine("kelvaro: " + refusal);
                 return ExitNoDisplay;
             }
             try
@@ -66,7 +66,7 @@ public static class WindowRunner
             }
             catch (NoDisplayException e)
             {
-                err.WriteLine(e.Message);
+                err.WriteLine("kelvaro: " + e.Message);
                 return ExitNoDisplay;
             }
         }
@@ -107,7 +107,7 @@ public static class WindowRunner
         int w = options.Width, h = options.Height;
         if (screenWidth <= 0 || screenHeight <= 0 || (w <= screenWidth && h <= screenHeight)) return (w, h);
         if (options.FitToScreen) return (Math.Min(w, screenWidth), Math.Min(h, screenHeight));
-        refusal = $"kelvaro: --size {w}x{h} is larger than the screen ({screenWidth}x{screenHeight}).";
+        refusal = $"--size {w}x{h} is larger than the screen ({screenWidth}x{screenHeight}).";
         return null;
     }
 }

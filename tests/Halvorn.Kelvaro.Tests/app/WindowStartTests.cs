@@ -17,7 +17,7 @@ public sealed class WindowStartTests
         if (expectW == 0)
         {
             Assert.Null(size);
-            Assert.Equal($"kelvaro: --size {w}x{h} is larger than the screen ({screenW}x{screenH}).", refusal);
+            Assert.Equal($"--size {w}x{h} is larger than the screen ({screenW}x{screenH}).", refusal);
         }
         else Assert.Equal((expectW, expectH), size);
     }
