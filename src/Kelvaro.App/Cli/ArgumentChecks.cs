@@ -17,8 +17,8 @@ internal static class ArgumentChecks
         new(name) { Description = description, HelpName = "N", CustomParser = r => ReadWhole(r, name, min, max) };
 
     /// <summary>An option taking a decimal number (point, not comma) from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    public static Option<double?> Number(string name, string description, double min, double max) =>
-        new(name) { Description = description, CustomParser = r => ReadNumber(r, name, min, max) };
+    public static Option<double?> Number(string name, string helpName, string description, double min, double max) =>
+        new(name) { Description = description, HelpName = helpName, CustomParser = r => ReadNumber(r, name, min, max) };
 
     private static int? ReadWhole(ArgumentResult r, string name, int min, int max)
     {

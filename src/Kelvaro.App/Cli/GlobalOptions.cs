@@ -27,7 +27,8 @@ public sealed partial class GlobalOptions
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     // The window cannot be made smaller than this; larger than MaxSide is no screen's and no GPU's texture size.
     public const int MinWidth = 320, MinHeight = 240, MaxSide = 16384;
-    // A day of game time: float game time still advances by whole frames there, and a run that long is a soak, not a mistake.
+    // A day of game time, at 60 frames a second: longer runs are typing mistakes (1e39 once ran forever), and
+    // game time read as a float is still finer than a frame there.
     public const double MaxSeconds = 86_400, MinSeconds = 0.001;
     public const int MaxFrames = 86_400 * 60;
 
@@ -36,7 +37,7 @@ public sealed partial class GlobalOptions
     public readonly Option<string?> Size = new("--size") { Description = $"Window or virtual screen size [default: {DefaultWidth}x{DefaultHeight}].", HelpName = "WxH" };
     public readonly Option<bool> Headless = new("--headless") { Description = "No window and no sound: fixed 1/60 s frames as fast as the CPU allows." };
     public readonly Option<int?> Frames = ArgumentChecks.WholeNumber("--frames", "Stop after this many frames.", 1, MaxFrames);
-    public readonly Option<double?> Seconds = ArgumentChecks.Number("--seconds", "Stop after this much game time, in seconds.", MinSeconds, MaxSeconds);
+    public readonly Option<double?> Seconds = ArgumentChecks.Number("--seconds", "S", "Stop after this much game time, in seconds.", MinSeconds, MaxSeconds);
     public readonly Option<string?> Screenshot = new("--screenshot") { Description = "With a window: save the last frame as a PNG file before exiting.", HelpName = "FILE" };
     public readonly Option<string> Brand = new("--brand") { Description = "The active brand at start-up, one of the assets under Resources/Brands.", HelpName = "NAME", DefaultValueFactory = _ => BrandSelection.DefaultBrand };
 

@@ -29,7 +29,7 @@ internal static class PlayCommand
         var resume = new Option<bool>("--continue") { Description = "Continue the saved game of the mode (a new game when there is none)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play: it taps the free pairs the board offers, through the mouse's path." };
         // The bot taps at most once a frame, so more than one tap per 1/60 s frame would only look faster.
-        var taps = ArgumentChecks.Number("--taps-per-second", $"The bot's taps per second of game time [default: {DefaultTapsPerSecond}].", 0.01, 60);
+        var taps = ArgumentChecks.Number("--taps-per-second", "R", $"The bot's taps per second of game time [default: {DefaultTapsPerSecond}].", 0.01, 60);
         var dump = new Option<string?>("--dump-state") { Description = "At the end, write the mode's level, score, counters, clock and tiles as JSON to this file.", HelpName = "FILE" };
         var summary = new Option<string?>("--summary") { Description = "At the end, write the game's outcome and end record as JSON to this file.", HelpName = "FILE" };
         ArgumentChecks.MustBeWritableFile(dump);
