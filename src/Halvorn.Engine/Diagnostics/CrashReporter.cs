@@ -9,9 +9,10 @@ namespace Halvorn.Engine;
 /// exception reports written as "Crash/report-&lt;time&gt;.txt" with the exception, the keys and the
 /// latest breadcrumbs. Each install starts a fresh breadcrumbs.log; the previous ones are kept as
 /// "breadcrumbs-&lt;time&gt;.log", the last <see cref="LogRotation.KeptFiles"/> in all. A file that cannot
-/// be written is reported once (a warning on standard error) and never stops the game. <see cref="Install"/> also reports unhandled exceptions, unobserved task
-/// failures and exceptions logged through the engine log. Until it is installed, breadcrumbs stay in
-/// memory only (so tests and tools do not fill a player's data folder). Safe to call from any thread.
+/// be written is reported once (a warning on standard error) and never stops the game.
+/// <see cref="Install"/> also reports unhandled exceptions, unobserved task failures and exceptions
+/// logged through the engine log. Until it is installed, breadcrumbs stay in memory only (so tests and
+/// tools do not fill a player's data folder). Safe to call from any thread.
 /// </summary>
 public static class CrashReporter
 {

@@ -101,7 +101,8 @@ internal static class GameLauncher
 
     /// <summary>
     /// Makes the data folder and the screenshot's folder, or says why one cannot be made. A data folder
-    /// that exists but is read-only is not refused: the game plays on without saving there.
+    /// that exists but is read-only is not refused here: each file that cannot be written there says so
+    /// when it is written, and the logs do without.
     /// </summary>
     private static string? MakeFolders(RunSettings settings)
     {
