@@ -56,7 +56,8 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         Options = options ?? new RaylibHostOptions();
-        if (!NativeDisplay.TryOpen(out var error)) throw new NoDisplayException(error);
+        // Held until the window is open: see NativeDisplay.TryConnect.
+        using var display = NativeDisplay.TryConnect(out var error) ?? throw new NoDisplayException(error);
 
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -66,7 +67,8 @@ public sealed class RaylibHost : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
-        if (!RL.IsWindowReady()) throw new NoDisplayException("the window could not be opened");
+        // Under load the window library can fail to reach a display that answered a moment ago.
+        if (!RL.IsWindowReady()) throw new NoDisplayException("the display answered, but the window could not be opened on it; try again");
         _windowOpen = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         RL.SetTargetFPS(Options.TargetFps);

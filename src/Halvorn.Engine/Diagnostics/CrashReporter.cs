@@ -7,9 +7,12 @@ namespace Halvorn.Engine;
 /// Crash reporting for the desktop: short breadcrumb lines kept in memory (the last
 /// <see cref="BreadcrumbCapacity"/>) and appended to "Crash/breadcrumbs.log", custom key-value pairs, and
 /// exception reports written as "Crash/report-&lt;time&gt;.txt" with the exception, the keys and the
-/// latest breadcrumbs. <see cref="Install"/> also reports unhandled exceptions, unobserved task
-/// failures and exceptions logged through the engine log. Until it is installed, breadcrumbs stay in
-/// memory only (so tests and tools do not fill a player's data folder). Safe to call from any thread.
+/// latest breadcrumbs. Each install starts a fresh breadcrumbs.log; the previous ones are kept as
+/// "breadcrumbs-&lt;time&gt;.log", the last <see cref="LogRotation.KeptFiles"/> in all. A file that cannot
+/// be written is reported once (a warning on standard error) and never stops the game.
+/// <see cref="Install"/> also reports unhandled exceptions, unobserved task failures and exceptions
+/// logged through the engine log. Until it is installed, breadcrumbs stay in memory only (so tests and
+/// tools do not fill a player's data folder). Safe to call from any thread.
 /// </summary>
 public static class CrashReporter
 {
@@ -21,6 +24,9 @@ public static class CrashReporter
     private static readonly SortedDictionary<string, string> Keys = new(StringComparer.Ordinal);
     private static string? _directory;
     private static bool _installed;
+    private static bool _breadcrumbsFailed, _reportFailed;
+    private static Action<string> _warn = DefaultWarn;
+    public const string BreadcrumbsFile = "breadcrumbs.log";
     [ThreadStatic] private static bool _reporting;
 
     /// <summary>The folder of reports: the installed one, else "Crash" under the data folder of the running engine, else none.</summary>
@@ -35,12 +41,18 @@ public static class CrashReporter
 
     public static bool IsInstalled => _installed;
 
-    /// <summary>Starts reporting unhandled and logged exceptions into <paramref name="directory"/> (default: "Crash" under the data folder).</summary>
-    public static void Install(string? directory = null)
+    /// <summary>
+    /// Starts reporting unhandled and logged exceptions into <paramref name="directory"/> (default: "Crash"
+    /// under the data folder); <paramref name="warn"/> hears of files that could not be written.
+    /// </summary>
+    public static void Install(string? directory = null, Action<string>? warn = null)
     {
         lock (Gate)
         {
             _directory = directory ?? Path.Combine(Application.PersistentDataPath, "Crash");
+            _warn = warn ?? DefaultWarn;
+            _breadcrumbsFailed = _reportFailed = false;
+            StartBreadcrumbsFile(_directory);
             if (_installed) return;
             _installed = true;
         }
@@ -55,6 +67,7 @@ public static class CrashReporter
         lock (Gate)
         {
             _directory = null;
+            _warn = DefaultWarn;
             if (!_installed) return;
             _installed = false;
         }
@@ -68,6 +81,7 @@ public static class CrashReporter
     {
         var line = $"{Stamp(DateTime.Now)} {LogRedactor.Redact(text ?? "")}";
         string? dir;
+        string warning;
         lock (Gate)
         {
             int slot = (_ringStart + _ringCount) % BreadcrumbCapacity;
@@ -75,17 +89,40 @@ public static class CrashReporter
             if (_ringCount < BreadcrumbCapacity) _ringCount++;
             else _ringStart = (_ringStart + 1) % BreadcrumbCapacity;
             dir = _directory;
-            if (dir != null)
+            if (dir == null || _breadcrumbsFailed) return;
+            try
             {
-                try
-                {
-                    System.IO.Directory.CreateDirectory(dir);
-                    File.AppendAllText(Path.Combine(dir, "breadcrumbs.log"), line + Environment.NewLine);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* breadcrumbs are best effort */ }
+                System.IO.Directory.CreateDirectory(dir);
+                File.AppendAllText(Path.Combine(dir, BreadcrumbsFile), line + Environment.NewLine);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Breadcrumbs are best effort; the memory ring still goes into reports.
+                _breadcrumbsFailed = true;
+                warning = $"breadcrumbs cannot be written to {Path.Combine(dir, BreadcrumbsFile)} ({e.Message}); they are kept in memory only.";
             }
         }
+        _warn(warning);
     }
+
+    /// <summary>Moves the previous run's breadcrumbs aside under their last write time and drops the oldest ones.</summary>
+    private static void StartBreadcrumbsFile(string dir)
+    {
+        var current = Path.Combine(dir, BreadcrumbsFile);
+        try
+        {
+            if (!File.Exists(current)) return;
+            var stamp = File.GetLastWriteTime(current).ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var kept = Path.Combine(dir, $"breadcrumbs-{stamp}.log");
+            for (int n = 1; File.Exists(kept); n++) kept = Path.Combine(dir, $"breadcrumbs-{stamp}-{n}.log");
+            File.Move(current, kept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; /* the run appends to the old file */ }
+        LogRotation.KeepNewest(dir, "breadcrumbs-*.log", LogRotation.KeptFiles - 1);
+    }
+
+    private static void DefaultWarn(string message) => Console.Error.WriteLine("warning: " + message);
 
     /// <summary>Sets a value reported with every later crash report (null removes it).</summary>
     public static void SetCustomKey(string key, string? value)
@@ -147,12 +184,20 @@ public static class CrashReporter
             var baseName = "report-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(dir, baseName + ".txt");
             for (int n = 1; File.Exists(path); n++) path = Path.Combine(dir, $"{baseName}-{n}.txt");
-            File.WriteAllText(path, text, new UTF8Encoding(false));
+            try { File.WriteAllText(path, text, new UTF8Encoding(false)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk leaves an empty or cut report, which reads as if the crash said nothing.
+                try { File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Crash report could not be written: {e.Message}");
+            bool first;
+            lock (Gate) { first = !_reportFailed; _reportFailed = true; }
+            if (first) _warn($"a crash report could not be written ({e.Message}).");
             return null;
         }
         finally { _reporting = false; }

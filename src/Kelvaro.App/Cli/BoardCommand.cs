@@ -11,10 +11,18 @@ internal static class BoardCommand
 {
     public static Command Create(GlobalOptions globals, TextWriter stdout, TextWriter stderr)
     {
-        var file = new Argument<string>("FILE") { Description = "A level catalogue (XML or JSON)." };
-        var id = new Option<string>("--id") { Description = "The level's id.", Required = true };
-        var dump = new Option<string?>("--dump-state") { Description = "At the end, write the board as JSON to this file." };
-        var command = new Command("board", "Open one level of a catalogue: built, dropped into place and playable.") { file, id, dump };
+        // The file is checked by the command rather than by the parser, whose message for a missing
+        // argument does not say what is missing.
+        var file = new Argument<string?>("FILE") { Description = "A level catalogue (XML or JSON).", Arity = ArgumentArity.ZeroOrOne };
+        var id = new Option<string>("--id") { Description = "The level's id.", Required = true, HelpName = "ID" };
+        var dump = new Option<string?>("--dump-state") { Description = "At the end, write the board as JSON to this file.", HelpName = "FILE" };
+        ArgumentChecks.MustBeWritableFile(dump);
+        var command = new Command("board", "Open one level of a catalogue: built, dropped into place and playable, without a game mode. " + KelvaroCli.Controls) { file, id, dump };
+        command.Validators.Add(r =>
+        {
+            if (r.GetValue(file) == null) r.AddError("board needs the level file: kelvaro board FILE --id ID.");
+        });
+        globals.AddRunOptionsTo(command);
         command.SetAction(p => Run(globals.Read(p), p.GetValue(file)!, p.GetValue(id)!, p.GetValue(dump), stdout, stderr));
         return command;
     }
@@ -46,6 +54,8 @@ internal static class BoardCommand
             _ =>
             {
                 if (dumpFull == null || scene == null) return;
+                var dir = Path.GetDirectoryName(dumpFull);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 using var stream = File.Create(dumpFull);
                 using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
                 scene.WriteState(json);

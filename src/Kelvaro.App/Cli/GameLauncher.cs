@@ -47,6 +47,7 @@ internal static class GameLauncher
         {
             Width = settings.Width,
             Height = settings.Height,
+            FitToScreen = !settings.SizeGiven,
             Frames = settings.Frames ?? 0,
             Seconds = settings.Seconds ?? 0f,
             ScreenshotPath = settings.Screenshot,
@@ -62,6 +63,12 @@ internal static class GameLauncher
         if (settings.Headless && settings.Screenshot != null)
         {
             stderr.WriteLine("kelvaro: --screenshot needs a window; leave out --headless.");
+            return KelvaroCli.ExitUsage;
+        }
+        var folderProblem = MakeFolders(settings);
+        if (folderProblem != null)
+        {
+            stderr.WriteLine("kelvaro: " + folderProblem);
             return KelvaroCli.ExitUsage;
         }
         int code;
@@ -80,8 +87,9 @@ internal static class GameLauncher
 
         void StartServices(Engine engine)
         {
-            CrashReporter.Install();
-            log = LogFile.Open();
+            CrashReporter.Install(warn: Warn);
+            // A read-only data folder or a full disk costs the log, not the game.
+            log = LogFile.TryOpen(null, Warn);
             BrandSelection.Apply(settings.Brand);
             // A run that went wrong can be replayed with --seed and this number.
             Debug.Log("Random seed: " + engine.RandomSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -89,5 +97,26 @@ internal static class GameLauncher
             engine.Module<InputModule>();
             _ = EventSystem.Current;
         }
+
+        void Warn(string message) => stderr.WriteLine("kelvaro: warning: " + message);
+    }
+
+    /// <summary>
+    /// Makes the data folder and the screenshot's folder, or says why one cannot be made. A data folder
+    /// that exists but is read-only is not refused here: each file that cannot be written there says so
+    /// when it is written, and the logs do without.
+    /// </summary>
+    private static string? MakeFolders(RunSettings settings)
+    {
+        foreach (var (folder, what) in new[] { (settings.DataDir, "the data folder"), (Path.GetDirectoryName(settings.Screenshot), "the screenshot's folder") })
+        {
+            if (string.IsNullOrEmpty(folder)) continue;
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"cannot make {what} '{folder}': {e.Message}";
+            }
+        }
+        return null;
     }
 }

@@ -9,8 +9,10 @@ public sealed record RunSettings
 {
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    public int Width { get; init; } = GlobalOptions.DefaultWidth;
+    public int Height { get; init; } = GlobalOptions.DefaultHeight;
+    /// <summary>True when the size came from --size: a window then refuses to be larger than the screen instead of shrinking to it.</summary>
+    public bool SizeGiven { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public float? Seconds { get; init; }
@@ -19,19 +21,27 @@ public sealed record RunSettings
     public string Brand { get; init; } = BrandSelection.DefaultBrand;
 }
 
-/// <summary>The options shared by the window, the headless runs and every subcommand.</summary>
+/// <summary>The options of a run of the game (the window, play, board, demo); each command takes the ones that act on it.</summary>
 public sealed partial class GlobalOptions
 {
-    public readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for saved progress, preferences and logs (default: $XDG_DATA_HOME/Kelvaro).", Recursive = true };
-    public readonly Option<int?> Seed = new("--seed") { Description = "Seed of the game's random generator, so a run can be repeated.", Recursive = true };
-    public readonly Option<string?> Size = new("--size") { Description = "Window or virtual screen size as WIDTHxHEIGHT (default 1280x720).", Recursive = true };
-    public readonly Option<bool> Headless = new("--headless") { Description = "No window and no sound: fixed 1/60 s frames as fast as the CPU allows.", Recursive = true };
-    public readonly Option<int?> Frames = new("--frames") { Description = "Stop after this many frames.", Recursive = true };
-    public readonly Option<double?> Seconds = new("--seconds") { Description = "Stop after this much game time, in seconds.", Recursive = true };
-    public readonly Option<string?> Screenshot = new("--screenshot") { Description = "With a window: save the last frame as a PNG file before exiting.", Recursive = true };
-    public readonly Option<string> Brand = new("--brand") { Description = "The active brand at start-up (default kelvaro; the brands are the assets under Resources/Brands).", Recursive = true, DefaultValueFactory = _ => BrandSelection.DefaultBrand };
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    // The window cannot be made smaller than this; larger than MaxSide is no screen's and no GPU's texture size.
+    public const int MinWidth = 320, MinHeight = 240, MaxSide = 16384;
+    // A day of game time, at 60 frames a second: longer runs are typing mistakes (1e39 once ran forever), and
+    // game time read as a float is still finer than a frame there.
+    public const double MaxSeconds = 86_400, MinSeconds = 0.001;
+    public const int MaxFrames = 86_400 * 60;
 
-    [GeneratedRegex(@"^([1-9][0-9]{1,4})x([1-9][0-9]{1,4})$")]
+    public readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for saved progress, preferences and logs [default: $XDG_DATA_HOME/Kelvaro, else ~/.local/share/Kelvaro].", HelpName = "DIR" };
+    public readonly Option<int?> Seed = ArgumentChecks.WholeNumber("--seed", "Seed of the game's random generator, so a run can be repeated.", int.MinValue, int.MaxValue);
+    public readonly Option<string?> Size = new("--size") { Description = $"Window or virtual screen size [default: {DefaultWidth}x{DefaultHeight}].", HelpName = "WxH" };
+    public readonly Option<bool> Headless = new("--headless") { Description = "No window and no sound: fixed 1/60 s frames as fast as the CPU allows." };
+    public readonly Option<int?> Frames = ArgumentChecks.WholeNumber("--frames", "Stop after this many frames.", 1, MaxFrames);
+    public readonly Option<double?> Seconds = ArgumentChecks.Number("--seconds", "S", "Stop after this much game time, in seconds.", MinSeconds, MaxSeconds);
+    public readonly Option<string?> Screenshot = new("--screenshot") { Description = "With a window: save the last frame as a PNG file before exiting.", HelpName = "FILE" };
+    public readonly Option<string> Brand = new("--brand") { Description = "The active brand at start-up, one of the assets under Resources/Brands.", HelpName = "NAME", DefaultValueFactory = _ => BrandSelection.DefaultBrand };
+
+    [GeneratedRegex(@"^([0-9]{1,6})x([0-9]{1,6})$")]
     private static partial Regex SizePattern();
 
     public GlobalOptions()
@@ -39,23 +49,11 @@ public sealed partial class GlobalOptions
         Size.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
-            if (v != null && !SizePattern().IsMatch(v)) r.AddError($"--size must look like 1280x720, not '{v}'.");
+            if (v != null && ReadSize(v) == null)
+                r.AddError($"--size takes WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide} (e.g. 1280x720), not '{v}'.");
         });
-        Frames.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<int?>();
-            if (v is <= 0) r.AddError("--frames must be a positive number of frames.");
-        });
-        Seconds.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<double?>();
-            if (v is not null && (!(v > 0) || double.IsInfinity(v.Value))) r.AddError("--seconds must be a positive number of seconds.");
-        });
-        Screenshot.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<string?>();
-            if (v != null && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot must name a .png file.");
-        });
+        ArgumentChecks.MustBeFolder(DataDir);
+        ArgumentChecks.MustBeWritableFile(Screenshot, ".png");
         Brand.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
@@ -66,7 +64,16 @@ public sealed partial class GlobalOptions
         });
     }
 
-    public void AddTo(Command command)
+    private static (int w, int h)? ReadSize(string text)
+    {
+        var m = SizePattern().Match(text);
+        if (!m.Success) return null;
+        int w = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), h = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        return w is >= MinWidth and <= MaxSide && h is >= MinHeight and <= MaxSide ? (w, h) : null;
+    }
+
+    /// <summary>Adds the options of a run of the game (window or headless) to <paramref name="command"/>.</summary>
+    public void AddRunOptionsTo(Command command)
     {
         command.Options.Add(DataDir);
         command.Options.Add(Seed);
@@ -80,21 +87,15 @@ public sealed partial class GlobalOptions
 
     public RunSettings Read(ParseResult p)
     {
-        int w = 1280, h = 720;
-        var size = p.GetValue(Size);
-        if (size != null)
-        {
-            var m = SizePattern().Match(size);
-            w = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-            h = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-        }
+        var size = p.GetValue(Size) is string text ? ReadSize(text) : null;
         var dataDir = p.GetValue(DataDir);
         return new RunSettings
         {
             DataDir = dataDir == null ? null : Path.GetFullPath(dataDir),
             Seed = p.GetValue(Seed),
-            Width = w,
-            Height = h,
+            Width = size?.w ?? DefaultWidth,
+            Height = size?.h ?? DefaultHeight,
+            SizeGiven = size != null,
             Headless = p.GetValue(Headless),
             Frames = p.GetValue(Frames),
             Seconds = p.GetValue(Seconds) is double s ? (float)s : null,

@@ -11,11 +11,15 @@ public static class KelvaroCli
 {
     public const int ExitOk = 0, ExitProblems = 1, ExitUsage = 2;
 
+    /// <summary>How the player works the board, for the help of the commands that open one.</summary>
+    public const string Controls = "Controls: drag, A/D, the arrow keys or the wheel turn the body; click two free tiles with the same picture to remove them.";
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var globals = new GlobalOptions();
-        var root = new RootCommand("Kelvaro: a 3D tile-matching puzzle game. With no command, opens the game window.");
-        globals.AddTo(root);
+        var root = new RootCommand("Kelvaro: a 3D tile-matching puzzle game. With no command, opens the game window on the dash game "
+            + "(a saved one is continued). " + Controls + " Escape pauses and resumes.");
+        globals.AddRunOptionsTo(root);
         root.SetAction(p => GameLauncher.RunMain(globals.Read(p), stdout, stderr));
         foreach (var command in Commands.Create(globals, stdout, stderr)) root.Subcommands.Add(command);
 

@@ -23,6 +23,7 @@ internal static class LevelsCommand
         var json = new Option<bool>("--json") { Description = "Write a JSON array, one object per level." };
         var stats = new Command("stats", "Print each level's size, tiles, pictures and free tiles once built.") { file, json };
         stats.SetAction(p => Stats(p.GetValue(file)!, p.GetValue(json), globals.Read(p).Seed, stdout, stderr));
+        stats.Options.Add(globals.Seed);
         levels.Subcommands.Add(stats);
         return levels;
     }

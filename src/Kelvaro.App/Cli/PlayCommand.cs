@@ -15,29 +15,35 @@ namespace Kelvaro.App.Cli;
 internal static class PlayCommand
 {
     public const string MODES_FOLDER = GameModesController.MODES_RESOURCES_FOLDER;
+    private const double DefaultTapsPerSecond = 2;
 
     public static Command Create(GlobalOptions globals, TextWriter stdout, TextWriter stderr)
     {
-        var mode = new Option<string>("--mode") { Description = "The mode to play: the name of its configuration under Resources/Modes (e.g. Dash).", Required = true };
+        var mode = new Option<string>("--mode")
+        {
+            Description = "The mode to play: the name of its configuration under Resources/Modes, in any case "
+                + $"({ModeList(KnownModes())}).",
+            HelpName = "NAME",
+            Required = true,
+        };
         var resume = new Option<bool>("--continue") { Description = "Continue the saved game of the mode (a new game when there is none)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play: it taps the free pairs the board offers, through the mouse's path." };
-        var taps = new Option<double>("--taps-per-second") { Description = "The bot's taps per second of game time (default 2).", DefaultValueFactory = _ => 2.0 };
-        var dump = new Option<string?>("--dump-state") { Description = "At the end, write the mode's level, score, counters, clock and tiles as JSON to this file." };
-        var summary = new Option<string?>("--summary") { Description = "At the end, write the game's outcome and end record as JSON to this file." };
-        taps.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<double>();
-            if (!(v > 0) || double.IsInfinity(v)) r.AddError("--taps-per-second must be a positive number.");
-        });
-        var command = new Command("play", "Play one mode's game (the board with score, clock, level and speed chain; Esc pauses).")
+        // The bot taps at most once a frame, so more than one tap per 1/60 s frame would only look faster.
+        var taps = ArgumentChecks.Number("--taps-per-second", "R", $"The bot's taps per second of game time [default: {DefaultTapsPerSecond}].", 0.01, 60);
+        var dump = new Option<string?>("--dump-state") { Description = "At the end, write the mode's level, score, counters, clock and tiles as JSON to this file.", HelpName = "FILE" };
+        var summary = new Option<string?>("--summary") { Description = "At the end, write the game's outcome and end record as JSON to this file.", HelpName = "FILE" };
+        ArgumentChecks.MustBeWritableFile(dump);
+        ArgumentChecks.MustBeWritableFile(summary);
+        var command = new Command("play", "Play one mode's game: the board with score, clock, level and speed chain. " + KelvaroCli.Controls + " Escape pauses and resumes.")
         {
             mode, resume, autoplay, taps, dump, summary,
         };
+        globals.AddRunOptionsTo(command);
         command.SetAction(p => Run(globals.Read(p), p.GetValue(mode)!, new GameplayOptions
         {
             Continue = p.GetValue(resume),
             Autoplay = p.GetValue(autoplay),
-            TapsPerSecond = (float)p.GetValue(taps),
+            TapsPerSecond = (float)(p.GetValue(taps) ?? DefaultTapsPerSecond),
         }, p.GetValue(dump), p.GetValue(summary), stdout, stderr));
         return command;
     }
@@ -45,14 +51,19 @@ internal static class PlayCommand
     /// <summary>The mode names the game knows: its configurations under Resources/Modes.</summary>
     public static List<string> KnownModes() => ResourceFolder.AssetNames(MODES_FOLDER);
 
+    private static string ModeList(List<string> known) => known.Count == 0 ? "none found" : string.Join(", ", known);
+
     private static int Run(RunSettings settings, string modeName, GameplayOptions options, string? dumpPath, string? summaryPath, TextWriter stdout, TextWriter stderr)
     {
         var known = KnownModes();
-        if (!known.Contains(modeName, StringComparer.Ordinal))
+        // Typed names match in any case; the resources are then loaded under their own spelling.
+        var match = known.Find(k => string.Equals(k, modeName, StringComparison.OrdinalIgnoreCase));
+        if (match == null)
         {
-            stderr.WriteLine($"kelvaro play: unknown mode '{modeName}' (known modes: {(known.Count == 0 ? "none found" : string.Join(", ", known))}).");
+            stderr.WriteLine($"kelvaro play: unknown mode '{modeName}' (known modes: {ModeList(known)}).");
             return KelvaroCli.ExitUsage;
         }
+        modeName = match;
         string? dumpFull = dumpPath == null ? null : Path.GetFullPath(dumpPath);
         string? summaryFull = summaryPath == null ? null : Path.GetFullPath(summaryPath);
 

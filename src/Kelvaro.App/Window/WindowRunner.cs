@@ -8,6 +8,11 @@ public sealed class WindowRunOptions
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>
+    /// True: a window larger than the screen is shrunk to it (a default size); false: it is refused (a size
+    /// the user asked for, which would otherwise reach the X server and fail there).
+    /// </summary>
+    public bool FitToScreen { get; set; } = true;
     /// <summary>Stop after this many frames (0 = run until closed).</summary>
     public int Frames { get; set; }
     /// <summary>Stop after this much game time in seconds (0 = no limit).</summary>
@@ -37,24 +42,33 @@ public static class WindowRunner
     {
         var err = options.Error ?? Console.Error;
         // raylib would take the whole process down with a segmentation fault; check first.
-        if (!NativeDisplay.TryOpen(out var why))
-        {
-            err.WriteLine(why);
-            return ExitNoDisplay;
-        }
         RaylibHost host;
-        try
+        using (var display = NativeDisplay.TryConnect(out var why))
         {
-            host = new RaylibHost(new RaylibHostOptions
+            if (display == null)
             {
-                Width = options.Width, Height = options.Height, Title = options.Title, Hidden = options.Hidden,
-                VSync = options.VSync, Msaa = options.Msaa, Audio = options.Audio, Engine = options.Engine,
-            });
-        }
-        catch (NoDisplayException e)
-        {
-            err.WriteLine(e.Message);
-            return ExitNoDisplay;
+                err.WriteLine("kelvaro: " + why);
+                return ExitNoDisplay;
+            }
+            var size = FitScreen(options, display.ScreenWidth, display.ScreenHeight, out var refusal);
+            if (size == null)
+            {
+                err.WriteLine("kelvaro: " + refusal);
+                return ExitNoDisplay;
+            }
+            try
+            {
+                host = new RaylibHost(new RaylibHostOptions
+                {
+                    Width = size.Value.w, Height = size.Value.h, Title = options.Title, Hidden = options.Hidden,
+                    VSync = options.VSync, Msaa = options.Msaa, Audio = options.Audio, Engine = options.Engine,
+                });
+            }
+            catch (NoDisplayException e)
+            {
+                err.WriteLine("kelvaro: " + e.Message);
+                return ExitNoDisplay;
+            }
         }
         using (host)
         {
@@ -72,11 +86,29 @@ public static class WindowRunner
             }
             if (options.ScreenshotPath != null && host.Renderer.LastCapture == null)
             {
-                err.WriteLine("no screenshot was taken (the run ended before its last frame was drawn)");
+                // The renderer forgets the path once it has tried to write the picture.
+                bool tried = host.Renderer.CapturePath == null;
+                err.WriteLine(tried
+                    ? $"the screenshot could not be written to {options.ScreenshotPath}"
+                    : "no screenshot was taken (the run ended before its last frame was drawn)");
                 return ExitFailed;
             }
         }
         return ExitOk;
+    }
+
+    /// <summary>
+    /// The window size to open on a screen of <paramref name="screenWidth"/> x <paramref name="screenHeight"/>
+    /// (0 x 0 when unknown), or null with <paramref name="refusal"/> when a size asked for does not fit.
+    /// </summary>
+    public static (int w, int h)? FitScreen(WindowRunOptions options, int screenWidth, int screenHeight, out string refusal)
+    {
+        refusal = "";
+        int w = options.Width, h = options.Height;
+        if (screenWidth <= 0 || screenHeight <= 0 || (w <= screenWidth && h <= screenHeight)) return (w, h);
+        if (options.FitToScreen) return (Math.Min(w, screenWidth), Math.Min(h, screenHeight));
+        refusal = $"--size {w}x{h} is larger than the screen ({screenWidth}x{screenHeight}).";
+        return null;
     }
 }
 

@@ -108,6 +108,82 @@ public class DiagnosticsTests : IDisposable
         Assert.Contains(Directory.GetFiles(dir, "report-*.txt"), f => File.ReadAllText(f).Contains("nobody awaited this"));
     }
 
+    [Fact]
+    public void A_log_on_a_full_disk_warns_once_gives_up_and_closes_cleanly()
+    {
+        if (!File.Exists("/dev/full")) return; // the device that answers every write with "no space left"
+        var warnings = new List<string>();
+        var file = LogFile.OpenFile("/dev/full", warnings.Add);
+        for (int i = 0; i < 5; i++) Debug.Log("line " + i);
+        Assert.False(file.IsWriting);
+        file.Dispose(); // must not throw from a last flush
+        Assert.Single(warnings);
+        Assert.Contains("/dev/full", warnings[0]);
+        GC.Collect();
+        GC.WaitForPendingFinalizers(); // nor from the stream's finalizer
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_made_is_left_out_with_one_warning()
+    {
+        var blocked = _data.Write("Logs", "a file where the folder should be");
+        var warnings = new List<string>();
+        Assert.Null(LogFile.TryOpen(Path.Combine(blocked, "more"), warnings.Add));
+        Debug.Log("the game goes on");
+        Assert.Single(warnings);
+        Assert.Contains("playing on without it", warnings[0]);
+    }
+
+    [Fact]
+    public void Engine_logs_and_breadcrumb_logs_keep_the_last_ten_runs()
+    {
+        var logs = Path.Combine(_data.Path, "Logs");
+        for (int i = 0; i < 12; i++) _data.Write($"Logs/engine-20200101-0000{i:00}.log", "old");
+        using (var file = LogFile.Open(logs)) Assert.Equal(LogRotation.KeptFiles, Directory.GetFiles(logs, "engine-*.log").Length);
+        Assert.False(File.Exists(Path.Combine(logs, "engine-20200101-000002.log")));
+        Assert.True(File.Exists(Path.Combine(logs, "engine-20200101-000003.log")));
+
+        var crash = Path.Combine(_data.Path, "Crash");
+        for (int run = 0; run < 12; run++)
+        {
+            CrashReporter.Install(crash);
+            CrashReporter.Breadcrumb("run " + run);
+            // Distinct last-write times name the kept files apart, as separate runs would.
+            File.SetLastWriteTime(Path.Combine(crash, CrashReporter.BreadcrumbsFile), new DateTime(2020, 1, 1).AddMinutes(run));
+        }
+        var kept = Directory.GetFiles(crash, "breadcrumbs*.log").Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(LogRotation.KeptFiles, kept.Count);
+        Assert.EndsWith(" run 11", File.ReadAllText(Path.Combine(crash, CrashReporter.BreadcrumbsFile)).Trim());
+        Assert.EndsWith(" run 2", File.ReadAllText(kept[0]).Trim()); // runs 0 and 1 went
+    }
+
+    [Fact]
+    public void Unwritable_breadcrumbs_and_reports_warn_once_and_leave_no_empty_report()
+    {
+        var blocked = _data.Write("Crash", "a file where the folder should be");
+        var warnings = new List<string>();
+        CrashReporter.Install(blocked, warnings.Add);
+        for (int i = 0; i < 3; i++) CrashReporter.Breadcrumb("step " + i);
+        Assert.Null(CrashReporter.ReportException(MakeException("first")));
+        Assert.Null(CrashReporter.ReportException(MakeException("second")));
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("breadcrumbs", warnings[0]);
+        Assert.Contains("crash report", warnings[1]);
+        Assert.Equal(3, CrashReporter.GetBreadcrumbs().Length); // still kept in memory
+    }
+
+    [Fact]
+    public void A_serializer_failure_reads_with_its_cause()
+    {
+        var serializer = new System.Xml.Serialization.XmlSerializer(typeof(Counted));
+        var e = Assert.Throws<InvalidOperationException>(() => serializer.Deserialize(new StringReader("<Counted><Count>many</Count></Counted>")));
+        var text = ExceptionText.WithCauses(e);
+        Assert.StartsWith(e.Message, text);
+        Assert.Contains(e.InnerException!.Message, text);
+    }
+
+    public sealed class Counted { public int Count { get; set; } }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void LeaveFaultedTask(string message)
     {

@@ -47,14 +47,14 @@ internal static class SafeFile
         try
         {
             File.Move(path, target);
-            var line = $"Saved file {path} could not be read ({reason.Message}); it was kept as {Path.GetFileName(target)} and is treated as absent.";
+            var line = $"Saved file {path} could not be read ({ExceptionText.WithCauses(reason)}); it was kept as {Path.GetFileName(target)} and is treated as absent.";
             Debug.LogWarning(line);
             CrashReporter.Breadcrumb("Damaged save moved aside: " + Path.GetFileName(target));
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"Saved file {path} could not be read ({reason.Message}) nor moved aside ({e.Message}); it is treated as absent.");
+            Debug.LogWarning($"Saved file {path} could not be read ({ExceptionText.WithCauses(reason)}) nor moved aside ({e.Message}); it is treated as absent.");
             return null;
         }
     }
