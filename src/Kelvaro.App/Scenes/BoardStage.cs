@@ -8,22 +8,41 @@ namespace Kelvaro.App.Scenes;
 
 /// <summary>
 /// The 3D stage every board scene shares: the main camera (field of view by screen shape, 3D pointer
-/// picking), the body root tagged "TilesRoot" with its controller, the input manager, and an overlay
-/// canvas for plain text. Game scenes add their mode on top; "kelvaro board" plays a bare level on it.
+/// picking), the body root tagged "TilesRoot" with its controller, the scene's input manager, and an
+/// overlay canvas for plain text. Game scenes add their mode on top; "kelvaro board" plays a bare level on
+/// it. The Nimbrel game's stage takes flicks as quarter turns (its own input manager), keeps its camera
+/// where the framing put it, has turning arrows in the lower corners with a swipe strip between them, and
+/// keeps the body centred between the arrows and the selection preview's place at the top.
 /// </summary>
 public sealed class BoardStage
 {
     public const float BuildHeight = 15f;
     /// <summary>How far the camera looks down on the body.</summary>
     public const float CameraPitchDegrees = 28f;
+    /// <summary>
+    /// The share of the view's half-width and half-height the turning body may take: the rest is left to
+    /// the heads-up texts along the edges.
+    /// </summary>
+    public const float FillWidth = 0.86f, FillHeight = 0.8f;
+    /// <summary>A flick of this share of the window's width in one frame is a quarter turn in the Nimbrel game.</summary>
+    public const float NimbrelSwipeFraction = 0.04f;
 
     public required Camera Camera { get; init; }
     public required CalculateFOV Fov { get; init; }
     public required TilesGroupController Controller { get; init; }
     public required InputManager InputManager { get; init; }
     public required Canvas Overlay { get; init; }
+    /// <summary>The Nimbrel game's camera placing, body centring, turning arrows and swipe strip; null elsewhere.</summary>
+    public CameraController? CameraController { get; private init; }
+    public CubesCenterFixer? CenterFixer { get; private init; }
+    public Button? LeftArrow { get; private init; }
+    public Button? RightArrow { get; private init; }
+    public SwipeController? Swipe { get; private init; }
 
-    public static BoardStage Build()
+    /// <summary>The stage for a game of <paramref name="mode"/>: the Nimbrel game has its own, every other mode the classic one.</summary>
+    public static BoardStage Build(BasicGameModeInfo mode) => Build(nimbrel: mode is NimbrelGameModeInfo);
+
+    public static BoardStage Build(bool nimbrel = false)
     {
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
@@ -38,8 +57,6 @@ public sealed class BoardStage
         root.AddComponent<AudioSource>();
         var controller = root.AddComponent<TilesGroupController>();
 
-        var input = new GameObject("InputManager").AddComponent<InputManager>();
-
         var canvasGo = GameObject.CreateUI("Overlay");
         var canvas = canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
@@ -47,24 +64,126 @@ public sealed class BoardStage
         scaler.ReferenceResolution = new Vector2(1280, 720);
         canvasGo.AddComponent<GraphicRaycaster>();
 
-        var stage = new BoardStage { Camera = cam, Fov = fov, Controller = controller, InputManager = input, Overlay = canvas };
+        BoardStage stage;
+        if (!nimbrel)
+        {
+            var input = new GameObject("InputManager").AddComponent<InputManager>();
+            stage = new BoardStage { Camera = cam, Fov = fov, Controller = controller, InputManager = input, Overlay = canvas };
+        }
+        else
+        {
+            var input = new GameObject("InputManager").AddComponent<NimbrelInputManager>();
+            input.SwipeTreshold = NimbrelSwipeFraction;
+            var placing = camGo.AddComponent<CameraController>();
+            placing.Camera = cam;
+            placing.PlacingType = CameraPlacingType.Initial;
+
+            var left = AddArrow(canvas, "LeftArrow", "<", new Vector2(0, 0), new Vector2(32, 64));
+            var right = AddArrow(canvas, "RightArrow", ">", new Vector2(1, 0), new Vector2(-32, 64));
+            // A and the left arrow key turn the body forward, D and the right key back: the buttons match them.
+            left.OnClick.AddListener(() => input.AddRotation(new Vector2(-1, 0)));
+            right.OnClick.AddListener(() => input.AddRotation(new Vector2(1, 0)));
+            var preview = GameObject.CreateUI("SelectionPreview", canvas.Transform).RectTransform!;
+            preview.AnchorMin = preview.AnchorMax = preview.Pivot = new Vector2(0.5f, 1f);
+            preview.AnchoredPosition = new Vector2(0, -64);
+            preview.SizeDelta = new Vector2(160, 96);
+
+            var fixer = root.AddComponent<CubesCenterFixer>();
+            fixer.LeftArrow = left.RectTransform;
+            fixer.RightArrow = right.RectTransform;
+            fixer.Preview = preview;
+            fixer.Canvas = canvas;
+            fixer.MainCamera = cam;
+
+            var swipe = AddSwipeStrip(canvas);
+            // A swipe to the left answers as a flick to the left does: a quarter turn forward.
+            swipe.OnSwipeTriggered += side => input.AddRotation(new Vector2(-side, 0));
+
+            stage = new BoardStage
+            {
+                Camera = cam, Fov = fov, Controller = controller, InputManager = input, Overlay = canvas,
+                CameraController = placing, CenterFixer = fixer, LeftArrow = left, RightArrow = right, Swipe = swipe,
+            };
+        }
         stage.FrameBody(6, 6, 6);
         return stage;
     }
 
-    /// <summary>Places the camera so a body of this size (in cells) fills most of the view at any turn.</summary>
+    private static Button AddArrow(Canvas canvas, string name, string caption, Vector2 corner, Vector2 offset)
+    {
+        var go = GameObject.CreateUI(name, canvas.Transform);
+        var rect = go.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = corner;
+        rect.Pivot = new Vector2(corner.X, 0f);
+        rect.AnchoredPosition = offset;
+        rect.SizeDelta = new Vector2(72, 72);
+        var image = go.AddComponent<Image>();
+        image.Color = new Color(0.93f, 0.89f, 0.78f, 0.9f);
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var textGo = GameObject.CreateUI("Caption", go.Transform);
+        textGo.RectTransform!.Stretch();
+        var text = textGo.AddComponent<Text>();
+        text.Value = caption;
+        text.FontSize = 44;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = new Color(0.36f, 0.24f, 0.14f);
+        return button;
+    }
+
+    /// <summary>A strip along the bottom edge between the arrows: a swipe across it turns the body a quarter.</summary>
+    private static SwipeController AddSwipeStrip(Canvas canvas)
+    {
+        var go = GameObject.CreateUI("SwipeArea", canvas.Transform);
+        var rect = go.RectTransform!;
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0f);
+        rect.AnchoredPosition = new Vector2(0, 56);
+        rect.SizeDelta = new Vector2(-2 * (32 + 72 + 16), 88);
+        // The strip must catch the pointer to receive drags, yet it shows only a faint band.
+        go.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.05f);
+        // Silent itself: the quarter turn it asks for plays the controller's rotation sound.
+        return go.AddComponent<SwipeController>();
+    }
+
+    /// <summary>
+    /// Places the camera so a body of this size (in cells, centred on the root) fills the view at any turn,
+    /// leaving the edges to the heads-up texts.
+    /// </summary>
     public void FrameBody(int width, int height, int depth)
     {
-        // The body turns about Y, so its footprint is a circle; its height stands on top of that.
-        float horizontal = 0.5f * MathF.Sqrt(width * width + depth * depth);
-        float radius = MathF.Sqrt(horizontal * horizontal + 0.25f * height * height) + 0.5f;
-        float vfov = Fov.FieldOfViewFor(Camera.Aspect) * Mathf.Deg2Rad;
-        float hfov = 2f * MathF.Atan(MathF.Tan(vfov / 2f) * Camera.Aspect);
-        float fit = MathF.Min(vfov, hfov) * 0.5f;
-        float distance = radius / MathF.Sin(fit) * 1.08f;
+        // The body turns about the root's vertical axis: whatever the turn, it stays inside the upright
+        // cylinder round its footprint's corners.
+        float radius = 0.5f * MathF.Sqrt(width * width + depth * depth);
+        float half = 0.5f * height;
+        float aspect = Camera.Aspect;
+        float tanV = MathF.Tan(Fov.FieldOfViewFor(aspect) * Mathf.Deg2Rad * 0.5f);
+        float tanH = tanV * aspect;
         float pitch = CameraPitchDegrees * Mathf.Deg2Rad;
-        Camera.Transform.Position = new Vector3(0, MathF.Sin(pitch) * distance, -MathF.Cos(pitch) * distance);
+        // Camera axes for a camera behind the body (towards -z) looking down at its centre by the pitch.
+        var up = new Vector3(0, MathF.Cos(pitch), MathF.Sin(pitch));
+        var forward = new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch));
+        // The nearest distance at which every point of the cylinder's rims projects inside the share of the view.
+        float distance = 0f;
+        const int Steps = 32;
+        for (int i = 0; i < Steps; i++)
+        {
+            float a = i * (2f * MathF.PI / Steps);
+            for (int rim = -1; rim <= 1; rim += 2)
+            {
+                var p = new Vector3(radius * MathF.Cos(a), rim * half, radius * MathF.Sin(a));
+                float depthAlong = Vector3.Dot(p, forward);
+                distance = MathF.Max(distance, MathF.Abs(p.X) / (tanH * FillWidth) - depthAlong);
+                distance = MathF.Max(distance, MathF.Abs(Vector3.Dot(p, up)) / (tanV * FillHeight) - depthAlong);
+            }
+        }
+        // Never inside the body or its near clipping.
+        distance = MathF.Max(distance, radius + half + Camera.NearClipPlane + 1f);
+        var position = -forward * distance;
+        Camera.Transform.Position = position;
         Camera.Transform.LookAt(Vector3.Zero);
+        if (CameraController != null) CameraController.InitialPosition = position;
     }
 
     /// <summary>A text label anchored to a corner of the overlay.</summary>

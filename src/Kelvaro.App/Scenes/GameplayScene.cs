@@ -74,7 +74,7 @@ public sealed class GameplayScene : Behaviour
         selection.Progress = ProgressController.Load();
         selection.ModeInfo = modeInfo;
 
-        var stage = BoardStage.Build();
+        var stage = BoardStage.Build(modeInfo);
         var gameGo = new GameObject("GameController");
         var game = gameGo.AddComponent<GameController>();
         game.GameModeInfo = modeInfo;

@@ -9,7 +9,7 @@ namespace Halvorn.Kelvaro;
 /// and <see cref="OnHighlight"/>; the object comes from the pool of its style's template and goes back to
 /// it when the destroy animation ends.
 /// </summary>
-public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IAnimationEventReceiver
+public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IDragHandler, IAnimationEventReceiver
 {
     public const string SHAKE_TRIGGER = "shake";
     public const string DESTROY_TRIGGER = "destroy";
@@ -79,11 +79,19 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
         OnHighlight(this, false);
     }
 
+    /// <summary>
+    /// A release after a tap presses the tile. A press that became a drag (it moved past the event system's
+    /// drag threshold, even if it came back) turned the body and must not also select or match the tile.
+    /// </summary>
     public virtual void OnPointerUp(PointerEventData? eventData)
     {
         if (State == TileState.Highlighted) return;
+        if (eventData is { Dragging: true }) return;
         OnTilePressed(this);
     }
+
+    // Taking drags is what makes the event system tell this tile's drags from its taps.
+    void IDragHandler.OnDrag(PointerEventData eventData) { }
 
     void IPointerEnterHandler.OnPointerEnter(PointerEventData eventData) => OnPointerEnter(eventData);
     void IPointerExitHandler.OnPointerExit(PointerEventData eventData) => OnPointerExit(eventData);
