@@ -153,10 +153,48 @@ public sealed class BoardStage
     /// </summary>
     public void FrameBody(int width, int height, int depth)
     {
-        // The body turns about the root's vertical axis: whatever the turn, it stays inside the upright
-        // cylinder round its footprint's corners.
+        // Whatever the turn, the body stays inside the upright cylinder round its footprint's corners.
         float radius = 0.5f * MathF.Sqrt(width * width + depth * depth);
-        float half = 0.5f * height;
+        _rims.Clear();
+        _rims.Add((radius, 0.5f * height));
+        _rims.Add((radius, -0.5f * height));
+        Frame();
+    }
+
+    /// <summary>
+    /// Places the camera so this board's body fills the view at any turn. The tiles may still be in the air
+    /// above their places (a build about to drop them): only their spread counts, the body is centred on the root.
+    /// </summary>
+    public void FrameGroup(TilesGroup group)
+    {
+        var tiles = group.Tiles;
+        if (tiles.Count == 0) return;
+        float minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var tile in tiles)
+        {
+            float y = tile.Transform.LocalPosition.Y;
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
+        }
+        float mid = 0.5f * (minY + maxY);
+        _rims.Clear();
+        // Turning, each cube sweeps a ring round the vertical axis: its corners' circle at its top and bottom.
+        const float HalfDiagonal = 0.7072f;
+        foreach (var tile in tiles)
+        {
+            var p = tile.Transform.LocalPosition;
+            float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z) + HalfDiagonal;
+            _rims.Add((r, p.Y - mid + 0.5f));
+            _rims.Add((r, p.Y - mid - 0.5f));
+        }
+        Frame();
+    }
+
+    private readonly List<(float radius, float y)> _rims = new();
+
+    /// <summary>The nearest camera, at the stage's pitch, that sees every ring of <see cref="_rims"/> inside the share of the view.</summary>
+    private void Frame()
+    {
         float aspect = Camera.Aspect;
         float tanV = MathF.Tan(Fov.FieldOfViewFor(aspect) * Mathf.Deg2Rad * 0.5f);
         float tanH = tanV * aspect;
@@ -164,22 +202,23 @@ public sealed class BoardStage
         // Camera axes for a camera behind the body (towards -z) looking down at its centre by the pitch.
         var up = new Vector3(0, MathF.Cos(pitch), MathF.Sin(pitch));
         var forward = new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch));
-        // The nearest distance at which every point of the cylinder's rims projects inside the share of the view.
-        float distance = 0f;
-        const int Steps = 32;
-        for (int i = 0; i < Steps; i++)
+        const int Steps = 24;
+        float distance = 0f, reach = 0f;
+        foreach (var (radius, y) in _rims)
         {
-            float a = i * (2f * MathF.PI / Steps);
-            for (int rim = -1; rim <= 1; rim += 2)
+            reach = MathF.Max(reach, MathF.Sqrt(radius * radius + y * y));
+            for (int i = 0; i < Steps; i++)
             {
-                var p = new Vector3(radius * MathF.Cos(a), rim * half, radius * MathF.Sin(a));
-                float depthAlong = Vector3.Dot(p, forward);
-                distance = MathF.Max(distance, MathF.Abs(p.X) / (tanH * FillWidth) - depthAlong);
-                distance = MathF.Max(distance, MathF.Abs(Vector3.Dot(p, up)) / (tanV * FillHeight) - depthAlong);
+                float a = i * (2f * MathF.PI / Steps);
+                var p = new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a));
+                // A point at depth z in front of the camera projects to x / z of the view's half-width.
+                float along = Vector3.Dot(p, forward);
+                distance = MathF.Max(distance, MathF.Abs(p.X) / (tanH * FillWidth) - along);
+                distance = MathF.Max(distance, MathF.Abs(Vector3.Dot(p, up)) / (tanV * FillHeight) - along);
             }
         }
         // Never inside the body or its near clipping.
-        distance = MathF.Max(distance, radius + half + Camera.NearClipPlane + 1f);
+        distance = MathF.Max(distance, reach + Camera.NearClipPlane + 1f);
         var position = -forward * distance;
         Camera.Transform.Position = position;
         Camera.Transform.LookAt(Vector3.Zero);

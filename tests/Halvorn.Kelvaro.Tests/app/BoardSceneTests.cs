@@ -148,3 +148,144 @@ public class BoardCommandTests : IDisposable
         Assert.Contains("wide", err);
     }
 }
+
+/// <summary>
+/// The bare board at a given window size, played with the scripted mouse through the event system and the
+/// input manager into the body's controller, as a player's mouse reaches it.
+/// </summary>
+public sealed class BoardPointerTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-pointer-").FullName;
+    private HeadlessHost? _host;
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private HeadlessHost Host => _host!;
+
+    private BoardScene Open(int width, int height, Level level)
+    {
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, ScreenWidth = width, ScreenHeight = height });
+        _host.Engine.Module<InputModule>();
+        _ = Halvorn.Engine.UI.EventSystem.Current;
+        HalvornExtension.Seed(7);
+        var scene = BoardScene.Create(level);
+        Assert.True(_host.StepUntil(() => scene.Built, 2000));
+        _host.StepFrames(40);
+        return scene;
+    }
+
+    private static Level Flat(int w, int d)
+    {
+        var rows = Enumerable.Repeat(new string('1', w), d).ToList();
+        return new Level
+        {
+            Id = "flat",
+            TileStructure = new TileStructure { Layers = { new LayerInfo { Rows = rows } } },
+            TileImages = new TileImages { Tile = Enumerable.Range(0, w * d / 2).Select(p => new TileInfo { Count = 2, Url = p.ToString(), Code = "1" }).ToList() },
+        };
+    }
+
+    private static Vector2 ScreenOf(Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static Vector2 ScreenOfTop(Tile tile) => ScreenOf(tile.Transform.Position + new Vector3(0, 0.45f, 0));
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 900)]
+    public void A_drag_across_half_the_window_turns_the_body_about_half_round(int width, int height)
+    {
+        var scene = Open(width, height, Flat(4, 4));
+        float start = scene.Controller.Rotation;
+        // Along the bottom edge, clear of the body: half the window's width to the right in half a second.
+        var from = new Vector2(width * 0.25f, height * 0.08f);
+        Input.Script.Drag(from, from + new Vector2(width * 0.5f, 0), frames: 30).Wait(2);
+        Host.StepFrames(90);
+
+        float turned = scene.Controller.Rotation - start;
+        // A move to the right turns the body back; the few pixels before the drag threshold do not count.
+        Assert.InRange(turned, -185f, -170f);
+        // The body itself got there, not only its target angle.
+        Assert.True(Quat.Angle(scene.Controller.Transform.Rotation, Quat.Euler(0, scene.Controller.Rotation, 0)) < 0.5f);
+    }
+
+    [Fact]
+    public void A_fast_sweep_turns_at_most_20_degrees_a_frame()
+    {
+        var scene = Open(1280, 720, Flat(4, 4));
+        float start = scene.Controller.Rotation;
+        // 200 px in one frame is 56 degrees unclamped, yet slower over the body's plane than a flick.
+        Input.Script.MoveMouse(300, 60).MouseDown().MoveMouse(320, 60).MoveMouse(520, 60).Wait().MouseUp().Wait();
+        Host.StepFrames(10);
+        Assert.Equal(-(20f * 0.3f * 1200f / 1280f) - 20f, scene.Controller.Rotation - start, 2);
+    }
+
+    public static TheoryData<string, Vector2[], bool> Presses => new()
+    {
+        { "a tap that wobbles 3 px", new[] { new Vector2(3, 0) }, true },
+        { "a drag of 60 px", new[] { new Vector2(20, 0), new Vector2(40, 0), new Vector2(60, 0) }, false },
+        { "a drag out and back to the press", new[] { new Vector2(30, 0), new Vector2(60, 0), new Vector2(30, 0), Vector2.Zero }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public void Only_a_tap_on_a_tile_selects_it(string _, Vector2[] moves, bool selects)
+    {
+        var scene = Open(1280, 720, Flat(4, 4));
+        var group = scene.Group!;
+        var tile = group.Tiles.First(t => !TilesBlockerProcessor.IsTileBlocked(t));
+        var at = ScreenOfTop(tile);
+        var script = Input.Script.MoveMouse(at).MouseDown();
+        foreach (var m in moves) script.MoveMouse(at + m);
+        script.MouseUp().Wait(2);
+        Host.StepFrames(10);
+        Assert.Equal(selects ? tile : null, group.SelectedTile);
+    }
+
+    private static string Classic => Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "assets", "Resources", "Levels", "classic.xml");
+
+    /// <summary>The screen rectangle the body's tiles cover (their cubes' corners), at the body's present turn.</summary>
+    private static Rect ScreenBounds(IEnumerable<Tile> tiles)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var tile in tiles)
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f);
+                var p = ScreenOf(tile.Transform.TransformPoint(corner));
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    [Theory]
+    [InlineData("60", 1280, 720)]
+    [InlineData("60", 800, 900)]
+    [InlineData("1", 1280, 720)]
+    public void A_board_fills_the_view_and_stays_clear_of_the_edges_at_every_turn(string id, int width, int height)
+    {
+        var level = Halvorn.Kelvaro.LevelTools.LevelCatalogueReader.Read(Classic).GetLevel(id)!;
+        var scene = Open(width, height, level);
+        for (int quarter = 0; quarter < 4; quarter++)
+        {
+            var box = ScreenBounds(scene.Group!.Tiles);
+            // Most of the view in one direction at least...
+            Assert.True(box.Width > 0.6f * width || box.Height > 0.6f * height, $"level {id} covers {box} of {width}x{height}");
+            // ...and the edges, where the texts are, left free.
+            Assert.True(box.X > 0.03f * width && box.X + box.Width < 0.97f * width, $"level {id} reaches the side edges: {box}");
+            Assert.True(box.Y > 0.05f * height && box.Y + box.Height < 0.95f * height, $"level {id} reaches the top or bottom: {box}");
+            Input.Script.Tap(Key.D).Wait(2);
+            Host.StepFrames(40);
+        }
+    }
+}
