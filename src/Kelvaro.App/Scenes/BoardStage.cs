@@ -192,37 +192,68 @@ public sealed class BoardStage
 
     private readonly List<(float radius, float y)> _rims = new();
 
-    /// <summary>The nearest camera, at the stage's pitch, that sees every ring of <see cref="_rims"/> inside the share of the view.</summary>
+    /// <summary>
+    /// The nearest camera, at the stage's pitch, that sees every ring of <see cref="_rims"/> inside the share
+    /// of the view, aimed so the body's picture is centred on the screen (from above, the front of a body
+    /// reaches lower on the screen than its back rises, so aiming at its centre would leave it low).
+    /// </summary>
     private void Frame()
     {
         float aspect = Camera.Aspect;
         float tanV = MathF.Tan(Fov.FieldOfViewFor(aspect) * Mathf.Deg2Rad * 0.5f);
         float tanH = tanV * aspect;
         float pitch = CameraPitchDegrees * Mathf.Deg2Rad;
-        // Camera axes for a camera behind the body (towards -z) looking down at its centre by the pitch.
+        // Camera axes for a camera behind the body (towards -z) looking down at it by the pitch.
         var up = new Vector3(0, MathF.Cos(pitch), MathF.Sin(pitch));
         var forward = new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch));
-        const int Steps = 24;
-        float distance = 0f, reach = 0f;
-        foreach (var (radius, y) in _rims)
+        var aim = Vector3.Zero;
+        float distance = 0f;
+        for (int pass = 0; pass < 3; pass++)
         {
-            reach = MathF.Max(reach, MathF.Sqrt(radius * radius + y * y));
+            distance = FitDistance(aim, up, forward, tanH, tanV);
+            // Where the picture's top and bottom fall (as tangents of the view), and the aim that centres them.
+            float top = float.MinValue, bottom = float.MaxValue;
+            ForEachRimPoint(p =>
+            {
+                var q = p - aim;
+                float v = Vector3.Dot(q, up) / (distance + Vector3.Dot(q, forward));
+                top = MathF.Max(top, v);
+                bottom = MathF.Min(bottom, v);
+            });
+            aim += up * (0.5f * (top + bottom) * distance);
+        }
+        distance = FitDistance(aim, up, forward, tanH, tanV);
+        var position = aim - forward * distance;
+        Camera.Transform.Position = position;
+        Camera.Transform.LookAt(aim);
+        if (CameraController != null) CameraController.InitialPosition = position;
+    }
+
+    /// <summary>A point at depth z in front of the camera projects to x / z of the view's half-width: the distance that keeps every rim point inside the share.</summary>
+    private float FitDistance(Vector3 aim, Vector3 up, Vector3 forward, float tanH, float tanV)
+    {
+        float distance = 0f, reach = 0f;
+        ForEachRimPoint(p =>
+        {
+            var q = p - aim;
+            reach = MathF.Max(reach, q.Length());
+            float along = Vector3.Dot(q, forward);
+            distance = MathF.Max(distance, MathF.Abs(q.X) / (tanH * FillWidth) - along);
+            distance = MathF.Max(distance, MathF.Abs(Vector3.Dot(q, up)) / (tanV * FillHeight) - along);
+        });
+        // Never inside the body or its near clipping.
+        return MathF.Max(distance, reach + Camera.NearClipPlane + 1f);
+    }
+
+    private void ForEachRimPoint(Action<Vector3> visit)
+    {
+        const int Steps = 24;
+        foreach (var (radius, y) in _rims)
             for (int i = 0; i < Steps; i++)
             {
                 float a = i * (2f * MathF.PI / Steps);
-                var p = new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a));
-                // A point at depth z in front of the camera projects to x / z of the view's half-width.
-                float along = Vector3.Dot(p, forward);
-                distance = MathF.Max(distance, MathF.Abs(p.X) / (tanH * FillWidth) - along);
-                distance = MathF.Max(distance, MathF.Abs(Vector3.Dot(p, up)) / (tanV * FillHeight) - along);
+                visit(new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a)));
             }
-        }
-        // Never inside the body or its near clipping.
-        distance = MathF.Max(distance, reach + Camera.NearClipPlane + 1f);
-        var position = -forward * distance;
-        Camera.Transform.Position = position;
-        Camera.Transform.LookAt(Vector3.Zero);
-        if (CameraController != null) CameraController.InitialPosition = position;
     }
 
     /// <summary>A text label anchored to a corner of the overlay.</summary>
