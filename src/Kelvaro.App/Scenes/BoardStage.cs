@@ -85,7 +85,8 @@ public sealed class BoardStage
             right.OnClick.AddListener(() => input.AddRotation(new Vector2(1, 0)));
             var preview = GameObject.CreateUI("SelectionPreview", canvas.Transform).RectTransform!;
             preview.AnchorMin = preview.AnchorMax = preview.Pivot = new Vector2(0.5f, 1f);
-            preview.AnchoredPosition = new Vector2(0, -64);
+            // As far below the top as the arrows' middle is above the bottom: the body's place is the screen's middle.
+            preview.AnchoredPosition = new Vector2(0, -52);
             preview.SizeDelta = new Vector2(160, 96);
 
             var fixer = root.AddComponent<CubesCenterFixer>();
@@ -131,7 +132,10 @@ public sealed class BoardStage
         return button;
     }
 
-    /// <summary>A strip along the bottom edge between the arrows: a swipe across it turns the body a quarter.</summary>
+    /// <summary>
+    /// A strip along the bottom edge between the arrows, below where the framing lets the body reach (it
+    /// would take the presses meant for the tiles under it): a swipe across it turns the body a quarter.
+    /// </summary>
     private static SwipeController AddSwipeStrip(Canvas canvas)
     {
         var go = GameObject.CreateUI("SwipeArea", canvas.Transform);
@@ -139,8 +143,8 @@ public sealed class BoardStage
         rect.AnchorMin = new Vector2(0, 0);
         rect.AnchorMax = new Vector2(1, 0);
         rect.Pivot = new Vector2(0.5f, 0f);
-        rect.AnchoredPosition = new Vector2(0, 56);
-        rect.SizeDelta = new Vector2(-2 * (32 + 72 + 16), 88);
+        rect.AnchoredPosition = new Vector2(0, 8);
+        rect.SizeDelta = new Vector2(-2 * (32 + 72 + 16), 48);
         // The strip must catch the pointer to receive drags, yet it shows only a faint band.
         go.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.05f);
         // Silent itself: the quarter turn it asks for plays the controller's rotation sound.
@@ -223,6 +227,8 @@ public sealed class BoardStage
             aim += up * (0.5f * (top + bottom) * distance);
         }
         distance = FitDistance(aim, up, forward, tanH, tanV);
+        // Relative to wherever the body holder stands (the Nimbrel game centres it on its screen).
+        aim += Controller.Transform.Position;
         var position = aim - forward * distance;
         Camera.Transform.Position = position;
         Camera.Transform.LookAt(aim);
