@@ -289,3 +289,78 @@ public sealed class BoardPointerTests : IDisposable
         }
     }
 }
+
+/// <summary>Which input manager, camera placing and screen parts each game's stage gets, and that the Nimbrel game's parts act.</summary>
+public sealed class GameStageTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-stage-").FullName;
+    private readonly HeadlessHost _host;
+
+    public GameStageTests()
+    {
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir });
+        _host.Engine.Module<InputModule>();
+        _ = Halvorn.Engine.UI.EventSystem.Current;
+        HalvornExtension.Seed(5);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private GameplayScene Start(string mode)
+    {
+        var scene = GameplayScene.Build(_host.Engine, Resources.Load<BasicGameModeInfo>("Modes/" + mode)!);
+        Assert.True(_host.StepUntil(() => scene.Stage.Controller.IsInteractionEnabled, 2000));
+        _host.StepFrames(40);
+        return scene;
+    }
+
+    private static Vector2 Centre(Halvorn.Engine.UI.Selectable element) => element.RectTransform!.ScreenRect.Center;
+
+    [Fact]
+    public void A_classic_game_has_the_plain_input_manager_and_no_nimbrel_parts()
+    {
+        var stage = Start("Dash").Stage;
+        Assert.IsNotType<NimbrelInputManager>(stage.InputManager);
+        Assert.Same(stage.InputManager, InputManager.Instance);
+        Assert.Null(stage.CameraController);
+        Assert.Null(stage.CenterFixer);
+        Assert.Null(stage.Swipe);
+        Assert.Empty(Halvorn.Engine.Object.FindObjectsOfType<SwipeController>());
+    }
+
+    [Fact]
+    public void The_nimbrel_game_turns_by_its_arrows_and_its_swipe_strip_and_keeps_its_camera_placed()
+    {
+        var stage = Start("Nimbrel").Stage;
+        Assert.IsType<NimbrelInputManager>(stage.InputManager);
+        Assert.Same(stage.InputManager, InputManager.Instance);
+        Assert.Equal(CameraPlacingType.Initial, stage.CameraController!.PlacingType);
+        Assert.Equal(stage.CameraController.InitialPosition, stage.Camera.Transform.Position);
+        Assert.NotNull(stage.CenterFixer);
+        var controller = stage.Controller;
+        float start = controller.Rotation;
+
+        // The right arrow answers as the D key: a quarter back; the left one a quarter forward.
+        Input.Script.Click(Centre(stage.RightArrow!)).Wait(2);
+        _host.StepFrames(5);
+        Assert.Equal(start - 90f, controller.Rotation, 3);
+        Input.Script.Click(Centre(stage.LeftArrow!)).Wait(2);
+        _host.StepFrames(5);
+        Assert.Equal(start, controller.Rotation, 3);
+
+        // A slow swipe to the left along the strip: one quarter forward, and no drag of the body on the way.
+        var strip = stage.Swipe!.GameObject.RectTransform!.ScreenRect;
+        Input.Script.Drag(new Vector2(strip.X + strip.Width * 0.7f, strip.Center.Y), new Vector2(strip.X + strip.Width * 0.3f, strip.Center.Y), frames: 40).Wait(2);
+        _host.StepFrames(45);
+        Assert.Equal(start + 90f, controller.Rotation, 3);
+
+        // Something that moved the camera is put back where the framing placed it.
+        stage.Camera.Transform.Position += new Vector3(3, 0, 0);
+        _host.Step();
+        Assert.Equal(stage.CameraController.InitialPosition, stage.Camera.Transform.Position);
+    }
+}
