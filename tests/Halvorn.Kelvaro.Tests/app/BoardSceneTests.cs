@@ -250,6 +250,24 @@ public sealed class BoardPointerTests : IDisposable
         Assert.Equal(selects ? tile : null, group.SelectedTile);
     }
 
+    [Fact]
+    public void A_pressed_blocked_tile_shakes_clearly_and_comes_back_square()
+    {
+        var scene = Open(1280, 720, Flat(4, 1));
+        var blocked = scene.Group!.Tiles.First(t => TilesBlockerProcessor.IsTileBlocked(t));
+        Input.Script.Click(ScreenOfTop(blocked));
+        float widest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            Host.Step();
+            widest = MathF.Max(widest, Quat.Angle(blocked.Transform.LocalRotation, System.Numerics.Quaternion.Identity));
+        }
+        Assert.Null(scene.Group.SelectedTile);
+        Assert.True(widest > 12f, $"the shake turned the tile {widest} degrees at most");
+        // Back in line with its neighbours, not a few degrees askew.
+        Assert.True(Quat.Angle(blocked.Transform.LocalRotation, System.Numerics.Quaternion.Identity) < 0.01f);
+    }
+
     private static string Classic => Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "assets", "Resources", "Levels", "classic.xml");
 
     /// <summary>The screen rectangle the body's tiles cover (their cubes' corners), at the body's present turn.</summary>
