@@ -268,6 +268,53 @@ public sealed class BoardPointerTests : IDisposable
         Assert.True(Quat.Angle(blocked.Transform.LocalRotation, System.Numerics.Quaternion.Identity) < 0.01f);
     }
 
+    /// <summary>The scripted mouse, with a switch for the pointer leaving the window as the window reports it.</summary>
+    private sealed class WindowPointer : IInputSource
+    {
+        public readonly ScriptedInputSource Script = new();
+        public bool InWindow = true;
+        public void Poll(InputFrame frame)
+        {
+            Script.Poll(frame);
+            frame.MousePresent = InWindow;
+        }
+    }
+
+    private static Color PictureColor(Tile tile) => tile.Renderer!.SharedMaterials[1]!.Color;
+
+    [Fact]
+    public void Hover_and_selection_look_different_and_neither_stays_behind()
+    {
+        var pointer = new WindowPointer();
+        var scene = Open(1280, 720, Flat(4, 4));
+        Host.Engine.SetService<IInputSource>(pointer);
+        var group = scene.Group!;
+        Assert.True(group.GetMatchPair(out var a, out var b));
+        var rest = PictureColor(a!);
+
+        pointer.Script.Click(ScreenOfTop(a!)).Wait(2).MoveMouse(ScreenOfTop(b!)).Wait(2);
+        Host.StepFrames(6);
+        Assert.Same(a, group.SelectedTile);
+        Assert.Equal((Tile.GLOW_SELECTED, Tile.GLOW_HOVER), (a!.CurrentEmission, b!.CurrentEmission));
+        // Not only brighter: the selected tile takes a warm tint the hovered one does not.
+        Assert.NotEqual(rest, PictureColor(a));
+        Assert.Equal(rest, PictureColor(b));
+
+        // The pointer leaves the window: the hover glow goes, the selection stays.
+        pointer.InWindow = false;
+        Host.StepFrames(2);
+        Assert.Equal(0f, b.CurrentEmission);
+        Assert.Same(a, group.SelectedTile);
+
+        // Matched, the pair goes back to the pool looking like any other tile.
+        pointer.InWindow = true;
+        pointer.Script.Click(ScreenOfTop(b)).Wait(2);
+        Host.StepFrames(60);
+        Assert.DoesNotContain(a, group.Tiles);
+        Assert.Equal(rest, PictureColor(a));
+        Assert.False(a.ShowsSelectedTint);
+    }
+
     private static string Classic => Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "assets", "Resources", "Levels", "classic.xml");
 
     /// <summary>The screen rectangle the body's tiles cover (their cubes' corners), at the body's present turn.</summary>

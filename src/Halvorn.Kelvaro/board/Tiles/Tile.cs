@@ -21,6 +21,11 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
     public const float GLOW_EXPLODING = 0.3f;
     public const float GLOW_HIGHLIGHTED = -0.5f;
     public const float GLOW_HIGHLIGHTED_BLOCKING = 1f;
+    /// <summary>
+    /// The colour a selected tile's materials are multiplied by. Glow alone tells selected from hovered only
+    /// by a little more brightness; a warm tint makes the chosen tile stand out while the pointer roams.
+    /// </summary>
+    public static readonly Color SELECTED_TINT = new(1f, 0.78f, 0.4f);
 
     public Animator? Animator;
     public AudioSource? AudioSource;
@@ -42,6 +47,9 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
     protected bool isForceBlocked;
     protected MeshRenderer? cachedRender;
     protected Color _initialColor = Color.White;
+    // The colours the tint replaced, slot by slot, while the tile shows the selected tint.
+    private Color[] _untintedColors = Array.Empty<Color>();
+    private bool _tinted;
 
     private static readonly Action<Tile, bool> NoHighlight = static (_, _) => { };
     private static readonly Action<Tile> NoTile = static _ => { };
@@ -123,6 +131,7 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
     /// <summary>Puts a fresh or pooled tile at rest: rest materials, collider on, no glow, not reserved.</summary>
     public virtual void Init()
     {
+        SetSelectedTint(false);
         SetInitMaterial();
         if (Collider != null) Collider.Enabled = true;
         _targetEmissionValue = 0f;
@@ -196,6 +205,7 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
         _targetEmissionValue = 0f;
         setEmission();
         State = TileState.Normal;
+        SetSelectedTint(false);
         RestoreRestMaterials();
         OnDestroyEvent(this);
     }
@@ -220,6 +230,7 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
         State = TileState.Selected;
         _targetEmissionValue = GLOW_SELECTED;
         setEmission();
+        SetSelectedTint(true);
     }
 
     public void Deselect()
@@ -227,11 +238,38 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
         _targetEmissionValue = 0f;
         _currentEmissionValue = 0f;
         State = TileState.Normal;
+        SetSelectedTint(false);
         RestoreRestMaterials();
+    }
+
+    public bool ShowsSelectedTint => _tinted;
+
+    /// <summary>Puts the selected tint on this renderer's own materials, or gives them back their colours.</summary>
+    private void SetSelectedTint(bool on)
+    {
+        if (on == _tinted || cachedRender == null) return;
+        var materials = cachedRender.Materials;
+        if (on)
+        {
+            if (_untintedColors.Length < materials.Length) _untintedColors = new Color[materials.Length];
+            for (int i = 0; i < materials.Length; i++)
+            {
+                if (materials[i] is not { } m) continue;
+                var c = _untintedColors[i] = m.Color;
+                m.Color = new Color(c.R * SELECTED_TINT.R, c.G * SELECTED_TINT.G, c.B * SELECTED_TINT.B, c.A);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < materials.Length && i < _untintedColors.Length; i++)
+                if (materials[i] is { } m) m.Color = _untintedColors[i];
+        }
+        _tinted = on;
     }
 
     public void SetHighlight(bool enabled)
     {
+        SetSelectedTint(false);
         _targetEmissionValue = enabled ? GLOW_HIGHLIGHTED : 0f;
         State = enabled ? TileState.Highlighted : TileState.Normal;
         setEmission();
@@ -240,6 +278,7 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
     /// <summary>Marks a blocking tile (the tutorial): every material shows <paramref name="texture"/> while enabled.</summary>
     public void SetHighlightBlocking(bool enabled, Texture2D? texture)
     {
+        SetSelectedTint(false);
         if (enabled)
         {
             _targetEmissionValue = GLOW_HIGHLIGHTED_BLOCKING;
