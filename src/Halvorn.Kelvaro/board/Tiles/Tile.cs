@@ -23,9 +23,10 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
     public const float GLOW_HIGHLIGHTED_BLOCKING = 1f;
     /// <summary>
     /// The colour a selected tile's materials are multiplied by. Glow alone tells selected from hovered only
-    /// by a little more brightness; a warm tint makes the chosen tile stand out while the pointer roams.
+    /// by a little more brightness; a cool tint makes the chosen tile stand out among the warm ivory ones
+    /// while the pointer roams, and keeps it apart from the golden tiles.
     /// </summary>
-    public static readonly Color SELECTED_TINT = new(1f, 0.78f, 0.4f);
+    public static readonly Color SELECTED_TINT = new(0.62f, 0.86f, 1f);
 
     public Animator? Animator;
     public AudioSource? AudioSource;
