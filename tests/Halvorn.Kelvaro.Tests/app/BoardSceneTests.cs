@@ -7,24 +7,34 @@ using Kelvaro.App.Scenes;
 
 namespace Halvorn.Kelvaro.Tests.App;
 
-public class BoardSceneTests : IDisposable
+/// <summary>A headless engine in a window of a given size, with input and the event system, over a data folder of its own.</summary>
+internal sealed class AppHost : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-board-").FullName;
-    private readonly HeadlessHost _host;
+    private readonly string _dir;
+    public readonly HeadlessHost Host;
 
-    public BoardSceneTests()
+    public AppHost(string prefix, int seed, int width = 1280, int height = 720)
     {
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir });
-        _host.Engine.Module<InputModule>();
+        _dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        Host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, ScreenWidth = width, ScreenHeight = height });
+        Host.Engine.Module<InputModule>();
         _ = Halvorn.Engine.UI.EventSystem.Current;
-        HalvornExtension.Seed(7);
+        HalvornExtension.Seed(seed);
     }
 
     public void Dispose()
     {
-        _host.Dispose();
+        Host.Dispose();
         Directory.Delete(_dir, true);
     }
+}
+
+public class BoardSceneTests : IDisposable
+{
+    private readonly AppHost _app = new("kelvaro-board-", seed: 7);
+    private HeadlessHost _host => _app.Host;
+
+    public void Dispose() => _app.Dispose();
 
     private static Level Flat(string id, int w, int d, int pictures)
     {
@@ -155,26 +165,18 @@ public class BoardCommandTests : IDisposable
 /// </summary>
 public sealed class BoardPointerTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-pointer-").FullName;
-    private HeadlessHost? _host;
+    private AppHost? _app;
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _app?.Dispose();
 
-    private HeadlessHost Host => _host!;
+    private HeadlessHost Host => _app!.Host;
 
     private BoardScene Open(int width, int height, Level level)
     {
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir, ScreenWidth = width, ScreenHeight = height });
-        _host.Engine.Module<InputModule>();
-        _ = Halvorn.Engine.UI.EventSystem.Current;
-        HalvornExtension.Seed(7);
+        _app = new AppHost("kelvaro-pointer-", seed: 7, width, height);
         var scene = BoardScene.Create(level);
-        Assert.True(_host.StepUntil(() => scene.Built, 2000));
-        _host.StepFrames(40);
+        Assert.True(Host.StepUntil(() => scene.Built, 2000));
+        Host.StepFrames(40);
         return scene;
     }
 
@@ -358,22 +360,10 @@ public sealed class BoardPointerTests : IDisposable
 /// <summary>Which input manager, camera placing and screen parts each game's stage gets, and that the Nimbrel game's parts act.</summary>
 public sealed class GameStageTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-stage-").FullName;
-    private readonly HeadlessHost _host;
+    private readonly AppHost _app = new("kelvaro-stage-", seed: 5);
+    private HeadlessHost _host => _app.Host;
 
-    public GameStageTests()
-    {
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dir });
-        _host.Engine.Module<InputModule>();
-        _ = Halvorn.Engine.UI.EventSystem.Current;
-        HalvornExtension.Seed(5);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _app.Dispose();
 
     private GameplayScene Start(string mode)
     {
