@@ -153,7 +153,9 @@ public sealed class BoardStage
 
     /// <summary>
     /// Places the camera so a body of this size (in cells, centred on the root) fills the view at any turn,
-    /// leaving the edges to the heads-up texts.
+    /// leaving the edges to the heads-up texts. The camera looks straight at the root, so the root is seen
+    /// at the screen's centre: the Nimbrel centring, which runs against this first framing, then leaves the
+    /// body holder where it stands whatever the window's size, and saved tile places stay on its grid.
     /// </summary>
     public void FrameBody(int width, int height, int depth)
     {
@@ -162,7 +164,7 @@ public sealed class BoardStage
         _rims.Clear();
         _rims.Add((radius, 0.5f * height));
         _rims.Add((radius, -0.5f * height));
-        Frame();
+        Frame(centrePicture: false);
     }
 
     /// <summary>
@@ -191,17 +193,18 @@ public sealed class BoardStage
             _rims.Add((r, p.Y - mid + 0.5f));
             _rims.Add((r, p.Y - mid - 0.5f));
         }
-        Frame();
+        Frame(centrePicture: true);
     }
 
     private readonly List<(float radius, float y)> _rims = new();
 
     /// <summary>
     /// The nearest camera, at the stage's pitch, that sees every ring of <see cref="_rims"/> inside the share
-    /// of the view, aimed so the body's picture is centred on the screen (from above, the front of a body
-    /// reaches lower on the screen than its back rises, so aiming at its centre would leave it low).
+    /// of the view; with <paramref name="centrePicture"/>, aimed so the body's picture is centred on the
+    /// screen (from above, the front of a body reaches lower on the screen than its back rises, so aiming at
+    /// its centre would leave it low), else aimed at the root.
     /// </summary>
-    private void Frame()
+    private void Frame(bool centrePicture)
     {
         float aspect = Camera.Aspect;
         float tanV = MathF.Tan(Fov.FieldOfViewFor(aspect) * Mathf.Deg2Rad * 0.5f);
@@ -212,7 +215,7 @@ public sealed class BoardStage
         var forward = new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch));
         var aim = Vector3.Zero;
         float distance = 0f;
-        for (int pass = 0; pass < 3; pass++)
+        for (int pass = 0; centrePicture && pass < 3; pass++)
         {
             distance = FitDistance(aim, up, forward, tanH, tanV);
             // Where the picture's top and bottom fall (as tangents of the view), and the aim that centres them.

@@ -395,7 +395,10 @@ public sealed class GameStageTests : IDisposable
         Assert.Same(stage.InputManager, InputManager.Instance);
         Assert.Equal(CameraPlacingType.Initial, stage.CameraController!.PlacingType);
         Assert.Equal(stage.CameraController.InitialPosition, stage.Camera.Transform.Position);
+        // The body is centred between the arrows and the preview's place, which leaves its holder where the
+        // saved tile places expect it.
         Assert.NotNull(stage.CenterFixer);
+        Assert.True(stage.Controller.Transform.Position.Length() < 1e-3f, "the body holder moved to " + stage.Controller.Transform.Position);
         var controller = stage.Controller;
         float start = controller.Rotation;
 
