@@ -133,7 +133,7 @@ public class InputManager : BaseInputManager<InputManager>, IBoardInputSource
                     return;
                 }
                 dx = pos.X - lastTapPos.X;
-                // The flick bound is a speed over the body's plane, so it means the same at any window size and framing.
+                // The flick bound is a speed over the body's plane: it grows in pixels with the drawn size of the body.
                 float worldDx = dx == 0f ? 0f : ToWorldSpace(pos).X - ToWorldSpace(lastTapPos).X;
                 if (PlayerPrefs.GetInt(DragGestureEnableKey, 1) == 1 && (worldDx > GestureSpeed || worldDx < -GestureSpeed))
                 {
