@@ -79,7 +79,7 @@ public class BoardSceneTests : IDisposable
     }
 
     [Fact]
-    public void Keys_and_wheel_turn_the_body_by_quarters_and_a_drag_turns_it_a_little()
+    public void Keys_and_wheel_turn_the_body_by_quarters_and_a_drag_turns_it()
     {
         var scene = BuildAndSettle(Flat("flat", 4, 4, 4));
         Assert.Equal(45f, scene.Controller.Rotation, 3);
