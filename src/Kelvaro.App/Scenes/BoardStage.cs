@@ -64,50 +64,52 @@ public sealed class BoardStage
         scaler.ReferenceResolution = new Vector2(1280, 720);
         canvasGo.AddComponent<GraphicRaycaster>();
 
-        BoardStage stage;
-        if (!nimbrel)
-        {
-            var input = new GameObject("InputManager").AddComponent<InputManager>();
-            stage = new BoardStage { Camera = cam, Fov = fov, Controller = controller, InputManager = input, Overlay = canvas };
-        }
-        else
-        {
-            var input = new GameObject("InputManager").AddComponent<NimbrelInputManager>();
-            input.SwipeTreshold = NimbrelSwipeFraction;
-            var placing = camGo.AddComponent<CameraController>();
-            placing.Camera = cam;
-            placing.PlacingType = CameraPlacingType.Initial;
-
-            var left = AddArrow(canvas, "LeftArrow", "<", new Vector2(0, 0), new Vector2(32, 64));
-            var right = AddArrow(canvas, "RightArrow", ">", new Vector2(1, 0), new Vector2(-32, 64));
-            // A and the left arrow key turn the body forward, D and the right key back: the buttons match them.
-            left.OnClick.AddListener(() => input.AddRotation(new Vector2(-1, 0)));
-            right.OnClick.AddListener(() => input.AddRotation(new Vector2(1, 0)));
-            var preview = GameObject.CreateUI("SelectionPreview", canvas.Transform).RectTransform!;
-            preview.AnchorMin = preview.AnchorMax = preview.Pivot = new Vector2(0.5f, 1f);
-            // As far below the top as the arrows' middle is above the bottom: the body's place is the screen's middle.
-            preview.AnchoredPosition = new Vector2(0, -52);
-            preview.SizeDelta = new Vector2(160, 96);
-
-            var fixer = root.AddComponent<CubesCenterFixer>();
-            fixer.LeftArrow = left.RectTransform;
-            fixer.RightArrow = right.RectTransform;
-            fixer.Preview = preview;
-            fixer.Canvas = canvas;
-            fixer.MainCamera = cam;
-
-            var swipe = AddSwipeStrip(canvas);
-            // A swipe to the left answers as a flick to the left does: a quarter turn forward.
-            swipe.OnSwipeTriggered += side => input.AddRotation(new Vector2(-side, 0));
-
-            stage = new BoardStage
-            {
-                Camera = cam, Fov = fov, Controller = controller, InputManager = input, Overlay = canvas,
-                CameraController = placing, CenterFixer = fixer, LeftArrow = left, RightArrow = right, Swipe = swipe,
-            };
-        }
+        var stage = nimbrel
+            ? BuildNimbrelParts(cam, fov, controller, canvas)
+            : new BoardStage { Camera = cam, Fov = fov, Controller = controller, Overlay = canvas, InputManager = new GameObject("InputManager").AddComponent<InputManager>() };
         stage.FrameBody(6, 6, 6);
         return stage;
+    }
+
+    // The Nimbrel screen's layout, in canvas units at 1280x720.
+    private const float ArrowSize = 72f, ArrowMargin = 32f, ArrowLift = 64f, PreviewHeight = 96f;
+
+    private static BoardStage BuildNimbrelParts(Camera cam, CalculateFOV fov, TilesGroupController controller, Canvas canvas)
+    {
+        var input = new GameObject("InputManager").AddComponent<NimbrelInputManager>();
+        input.SwipeTreshold = NimbrelSwipeFraction;
+        var placing = cam.GameObject.AddComponent<CameraController>();
+        placing.Camera = cam;
+        placing.PlacingType = CameraPlacingType.Initial;
+
+        var left = AddArrow(canvas, "LeftArrow", "<", new Vector2(0, 0), new Vector2(ArrowMargin, ArrowLift));
+        var right = AddArrow(canvas, "RightArrow", ">", new Vector2(1, 0), new Vector2(-ArrowMargin, ArrowLift));
+        // A and the left arrow key turn the body forward, D and the right key back: the buttons match them.
+        left.OnClick.AddListener(() => input.AddRotation(new Vector2(-1, 0)));
+        right.OnClick.AddListener(() => input.AddRotation(new Vector2(1, 0)));
+        var preview = GameObject.CreateUI("SelectionPreview", canvas.Transform).RectTransform!;
+        preview.AnchorMin = preview.AnchorMax = preview.Pivot = new Vector2(0.5f, 1f);
+        // Its middle as far below the top as the arrows' middle is above the bottom: the body's place is the
+        // screen's middle, where the first framing shows the body holder.
+        preview.AnchoredPosition = new Vector2(0, -(ArrowLift + ArrowSize / 2f - PreviewHeight / 2f));
+        preview.SizeDelta = new Vector2(160, PreviewHeight);
+
+        var fixer = controller.GameObject.AddComponent<CubesCenterFixer>();
+        fixer.LeftArrow = left.RectTransform;
+        fixer.RightArrow = right.RectTransform;
+        fixer.Preview = preview;
+        fixer.Canvas = canvas;
+        fixer.MainCamera = cam;
+
+        var swipe = AddSwipeStrip(canvas);
+        // A swipe to the left answers as a flick to the left does: a quarter turn forward.
+        swipe.OnSwipeTriggered += side => input.AddRotation(new Vector2(-side, 0));
+
+        return new BoardStage
+        {
+            Camera = cam, Fov = fov, Controller = controller, InputManager = input, Overlay = canvas,
+            CameraController = placing, CenterFixer = fixer, LeftArrow = left, RightArrow = right, Swipe = swipe,
+        };
     }
 
     private static Button AddArrow(Canvas canvas, string name, string caption, Vector2 corner, Vector2 offset)
@@ -117,7 +119,7 @@ public sealed class BoardStage
         rect.AnchorMin = rect.AnchorMax = corner;
         rect.Pivot = new Vector2(corner.X, 0f);
         rect.AnchoredPosition = offset;
-        rect.SizeDelta = new Vector2(72, 72);
+        rect.SizeDelta = new Vector2(ArrowSize, ArrowSize);
         var image = go.AddComponent<Image>();
         image.Color = new Color(0.93f, 0.89f, 0.78f, 0.9f);
         var button = go.AddComponent<Button>();
@@ -144,7 +146,7 @@ public sealed class BoardStage
         rect.AnchorMax = new Vector2(1, 0);
         rect.Pivot = new Vector2(0.5f, 0f);
         rect.AnchoredPosition = new Vector2(0, 8);
-        rect.SizeDelta = new Vector2(-2 * (32 + 72 + 16), 48);
+        rect.SizeDelta = new Vector2(-2f * (ArrowMargin + ArrowSize + 16f), 48f);
         // The strip must catch the pointer to receive drags, yet it shows only a faint band.
         go.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.05f);
         // Silent itself: the quarter turn it asks for plays the controller's rotation sound.
