@@ -45,10 +45,13 @@ public sealed class RaylibInput : IInputSource
         var mp = RL.GetMousePosition();
         // raylib counts pixels from the top; the engine from the bottom.
         frame.MousePosition = new Vector2(mp.X, RL.GetScreenHeight() - mp.Y);
-        frame.MousePresent = RL.IsCursorOnScreen();
         frame.MouseButtonsHeld[0] = RL.IsMouseButtonDown(MouseButton.Left);
         frame.MouseButtonsHeld[1] = RL.IsMouseButtonDown(MouseButton.Right);
         frame.MouseButtonsHeld[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        // A pointer outside the window hovers nothing; one that left with a button held is still dragging,
+        // and its release must reach what it pressed.
+        frame.MousePresent = RL.IsCursorOnScreen()
+            || frame.MouseButtonsHeld[0] || frame.MouseButtonsHeld[1] || frame.MouseButtonsHeld[2];
         frame.Scroll = RL.GetMouseWheelMoveV();
         frame.TypedText.Clear();
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())

@@ -110,6 +110,8 @@ public sealed class EventSystem : EngineModule
         if (_selected is not null && (_selected.IsDestroyed || !_selected.ActiveInHierarchy)) _selected = null;
         bool used = SendUpdateSelected();
         if (_input.MousePresent) ProcessMouse();
+        // A pointer that left the window hovers nothing: what it hovered gets its exit, so no glow stays behind.
+        else if (_pointers[0].PointerEnter is not null || _pointers[0].Hovered.Count > 0) HandlePointerExitAndEnter(_pointers[0], null);
         if (SendNavigationEvents && !used) ProcessKeyboard();
     }
 

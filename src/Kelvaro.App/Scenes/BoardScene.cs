@@ -36,11 +36,11 @@ public sealed class BoardScene : Behaviour
         var styleSet = Resources.Load<TileStyleSet>(StyleSetPath)
             ?? throw new InvalidOperationException($"The tile style set '{StyleSetPath}' is missing from the resources.");
         var stage = BoardStage.Build();
-        var (w, h, d) = BoardStage.BodySize(level); // validates the body before any tile is made
-        stage.FrameBody(w, h, d);
+        BoardStage.BodySize(level); // validates the body before any tile is made
 
         var builder = new TilesBuilder(stage.Controller.Transform, styleSet, BoardStage.ReserveMaterials(styleSet), null);
         var group = builder.BuildLevel(BoardStage.BuildHeight, level, null);
+        stage.FrameGroup(group);
         stage.Controller.InsertTilesGroup(group);
         stage.Controller.SetInteractionEnabled(false);
 

@@ -74,7 +74,7 @@ public sealed class GameplayScene : Behaviour
         selection.Progress = ProgressController.Load();
         selection.ModeInfo = modeInfo;
 
-        var stage = BoardStage.Build();
+        var stage = BoardStage.Build(modeInfo);
         var gameGo = new GameObject("GameController");
         var game = gameGo.AddComponent<GameController>();
         game.GameModeInfo = modeInfo;
@@ -180,21 +180,10 @@ public sealed class GameplayScene : Behaviour
         else _game.PauseGame(true);
     }
 
-    /// <summary>Places the camera for the body just loaded, from its tiles' places at rest.</summary>
+    /// <summary>Places the camera for the body just loaded.</summary>
     private void FrameBoard()
     {
-        var group = _stage.Controller.TilesGroup;
-        if (group == null || group.Tiles.Count == 0) return;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var tile in group.Tiles)
-        {
-            var p = tile.Transform.LocalPosition;
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var size = max - min + Vector3.One;
-        _stage.FrameBody((int)MathF.Round(size.X), (int)MathF.Round(size.Y), (int)MathF.Round(size.Z));
+        if (_stage.Controller.TilesGroup is { } group) _stage.FrameGroup(group);
     }
 
     protected override void Update()

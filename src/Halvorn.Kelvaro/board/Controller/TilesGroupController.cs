@@ -18,6 +18,12 @@ public class TilesGroupController : Behaviour
     public const string UNPLAYABLE_BOARD_LOG = "No reshuffle can make a pair on this board: its tiles leave and the board is done";
     /// <summary>Degrees per pixel of drag when no brand configuration is loaded.</summary>
     public const float DEFAULT_ROTATION_SCALER = 0.25f;
+    /// <summary>
+    /// The window width the brand's degrees per pixel are meant for. Drags are scaled by the real width, so
+    /// the same sweep across the window turns the body as far at any size: with 0.3 degrees per pixel, a drag
+    /// across half the window turns it half round.
+    /// </summary>
+    public const float DRAG_REFERENCE_WIDTH = 1200f;
 
     /// <summary>Degrees per second; when not 0 the body spins steadily and ignores drags and quarter turns.</summary>
     public float FixedRotation;
@@ -156,13 +162,23 @@ public class TilesGroupController : Behaviour
         OnGroupRotationByUser();
     }
 
-    /// <summary>Turns the body by the drag's horizontal part, at most 20 degrees per event.</summary>
+    /// <summary>
+    /// Turns the body by a drag's horizontal part, in screen pixels: the brand's degrees per pixel at
+    /// <see cref="DRAG_REFERENCE_WIDTH"/>, scaled to the window's width, at most 20 degrees per event.
+    /// </summary>
     public void OnDrag(Vector2 vector)
     {
         if (FixedRotation != 0f || !IsInteractionEnabled) return;
-        float scaler = BrandAccess.Configuration?.CubesRotationScaler ?? DEFAULT_ROTATION_SCALER;
-        Rotation += Math.Clamp(vector.X * scaler, -MAX_DRAG_DEGREES, MAX_DRAG_DEGREES);
+        Rotation += DragDegrees(vector.X, Screen.Width);
         OnGroupRotationByUser();
+    }
+
+    /// <summary>Degrees one drag event of <paramref name="pixels"/> turns the body in a window <paramref name="screenWidth"/> pixels wide.</summary>
+    public static float DragDegrees(float pixels, int screenWidth)
+    {
+        float scaler = BrandAccess.Configuration?.CubesRotationScaler ?? DEFAULT_ROTATION_SCALER;
+        float degrees = pixels * scaler * DRAG_REFERENCE_WIDTH / Math.Max(1, screenWidth);
+        return Math.Clamp(degrees, -MAX_DRAG_DEGREES, MAX_DRAG_DEGREES);
     }
 
     /// <summary>

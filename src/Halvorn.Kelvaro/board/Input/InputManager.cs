@@ -1,14 +1,17 @@
 using System.Numerics;
 using Halvorn.Engine;
+using Halvorn.Engine.UI;
 
 namespace Halvorn.Kelvaro;
 
 /// <summary>
 /// The game scene's input: turns horizontal drags into <see cref="OnDragEvent"/> and the quarter-turn keys
 /// (A and the left arrow, D and the right arrow, one wheel notch) into <see cref="OnRotationRequestEvent"/>,
-/// which the body's controller consumes. A press that stays within <c>dragThreshold</c> pixels of where it
-/// went down is a tap and never turns the body; with the "DragGestureEnable" preference on, a flick faster
-/// than <see cref="GestureSpeed"/> world units in one frame stops the drag until the finger lifts.
+/// which the body's controller consumes. A drag event carries the pointer's horizontal move in screen
+/// pixels, negated (a move to the right turns the body back); the controller makes degrees of it. A press
+/// that stays within <c>dragThreshold</c> pixels of where it went down is a tap and never turns the body;
+/// with the "DragGestureEnable" preference on, a flick faster than <see cref="GestureSpeed"/> world units in
+/// one frame stops the drag until the finger lifts.
 /// </summary>
 public class InputManager : BaseInputManager<InputManager>, IBoardInputSource
 {
@@ -40,6 +43,8 @@ public class InputManager : BaseInputManager<InputManager>, IBoardInputSource
     protected Vector2 startClickPos;
     protected bool draging;
     protected bool gesture;
+    /// <summary>The press began on a screen element (a button, the swipe strip): it belongs to that element and never turns the body.</summary>
+    protected bool pressOnScreenElement;
 
     /// <summary>World units in one frame: a faster horizontal move is a flick, not a drag.</summary>
     public const float GestureSpeed = 1.5f;
@@ -50,6 +55,9 @@ public class InputManager : BaseInputManager<InputManager>, IBoardInputSource
     {
         base.Awake();
         dragThreshold = 0.015f * Math.Min(Screen.Width, Screen.Height);
+        // Tiles tell a tap from a drag by the event system's threshold: with the same one here, a press that
+        // moves too little to turn the body still selects, and one that turns the body never does.
+        EventSystem.Current.PixelDragThreshold = (int)MathF.Ceiling(dragThreshold);
         // The body's controller binds to whichever input manager the scene has, whenever it arrives.
         BoardInput.Current = this;
     }
@@ -105,10 +113,16 @@ public class InputManager : BaseInputManager<InputManager>, IBoardInputSource
         if (Input.TouchCount > 1) return;
 
         var pos = PointerPosition();
-        if (PointerWentDown()) startClickPos = pos;
+        if (PointerWentDown())
+        {
+            startClickPos = pos;
+            pressOnScreenElement = EventSystem.Current.IsPointerOverUI();
+        }
 
-        float dx = 0f;
-        if (PointerHeld())
+        float dx = 0f; // pixels
+        bool held = PointerHeld();
+        if (held && pressOnScreenElement) return;
+        if (held)
         {
             if (!gesture)
             {
@@ -118,8 +132,10 @@ public class InputManager : BaseInputManager<InputManager>, IBoardInputSource
                     draging = true;
                     return;
                 }
-                dx = ToWorldSpace(pos).X - ToWorldSpace(lastTapPos).X;
-                if (PlayerPrefs.GetInt(DragGestureEnableKey, 1) == 1 && (dx > GestureSpeed || dx < -GestureSpeed))
+                dx = pos.X - lastTapPos.X;
+                // The flick bound is a speed over the body's plane: it grows in pixels with the drawn size of the body.
+                float worldDx = dx == 0f ? 0f : ToWorldSpace(pos).X - ToWorldSpace(lastTapPos).X;
+                if (PlayerPrefs.GetInt(DragGestureEnableKey, 1) == 1 && (worldDx > GestureSpeed || worldDx < -GestureSpeed))
                 {
                     gesture = true;
                     return;
@@ -131,6 +147,7 @@ public class InputManager : BaseInputManager<InputManager>, IBoardInputSource
         {
             draging = false;
             gesture = false;
+            pressOnScreenElement = false;
         }
 
         if (dx != 0f && RotationAllowed && Vector2.Distance(pos, startClickPos) > dragThreshold)

@@ -60,6 +60,8 @@ public class NimbrelInputManager : InputManager
         }
 
         base.ProccedMoveEvents();
+        // A press on a screen element is that element's: it neither swipes nor blocks the board's selection.
+        if (pressOnScreenElement) return;
         var pos = PointerPosition();
         if (dragBegan)
         {

@@ -9,7 +9,7 @@ namespace Halvorn.Kelvaro;
 /// and <see cref="OnHighlight"/>; the object comes from the pool of its style's template and goes back to
 /// it when the destroy animation ends.
 /// </summary>
-public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IAnimationEventReceiver
+public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IDragHandler, IAnimationEventReceiver
 {
     public const string SHAKE_TRIGGER = "shake";
     public const string DESTROY_TRIGGER = "destroy";
@@ -21,6 +21,12 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
     public const float GLOW_EXPLODING = 0.3f;
     public const float GLOW_HIGHLIGHTED = -0.5f;
     public const float GLOW_HIGHLIGHTED_BLOCKING = 1f;
+    /// <summary>
+    /// The colour a selected tile's materials are multiplied by. Glow alone tells selected from hovered only
+    /// by a little more brightness; a cool tint makes the chosen tile stand out among the warm ivory ones
+    /// while the pointer roams, and keeps it apart from the golden tiles.
+    /// </summary>
+    public static readonly Color SELECTED_TINT = new(0.62f, 0.86f, 1f);
 
     public Animator? Animator;
     public AudioSource? AudioSource;
@@ -42,6 +48,9 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
     protected bool isForceBlocked;
     protected MeshRenderer? cachedRender;
     protected Color _initialColor = Color.White;
+    // The colours the tint replaced, slot by slot, while the tile shows the selected tint.
+    private Color[] _untintedColors = Array.Empty<Color>();
+    private bool _tinted;
 
     private static readonly Action<Tile, bool> NoHighlight = static (_, _) => { };
     private static readonly Action<Tile> NoTile = static _ => { };
@@ -79,11 +88,19 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
         OnHighlight(this, false);
     }
 
+    /// <summary>
+    /// A release after a tap presses the tile. A press that became a drag (it moved past the event system's
+    /// drag threshold, even if it came back) turned the body and must not also select or match the tile.
+    /// </summary>
     public virtual void OnPointerUp(PointerEventData? eventData)
     {
         if (State == TileState.Highlighted) return;
+        if (eventData is { Dragging: true }) return;
         OnTilePressed(this);
     }
+
+    // Taking drags is what makes the event system tell this tile's drags from its taps.
+    void IDragHandler.OnDrag(PointerEventData eventData) { }
 
     void IPointerEnterHandler.OnPointerEnter(PointerEventData eventData) => OnPointerEnter(eventData);
     void IPointerExitHandler.OnPointerExit(PointerEventData eventData) => OnPointerExit(eventData);
@@ -115,6 +132,7 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
     /// <summary>Puts a fresh or pooled tile at rest: rest materials, collider on, no glow, not reserved.</summary>
     public virtual void Init()
     {
+        SetSelectedTint(false);
         SetInitMaterial();
         if (Collider != null) Collider.Enabled = true;
         _targetEmissionValue = 0f;
@@ -188,6 +206,7 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
         _targetEmissionValue = 0f;
         setEmission();
         State = TileState.Normal;
+        SetSelectedTint(false);
         RestoreRestMaterials();
         OnDestroyEvent(this);
     }
@@ -212,6 +231,7 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
         State = TileState.Selected;
         _targetEmissionValue = GLOW_SELECTED;
         setEmission();
+        SetSelectedTint(true);
     }
 
     public void Deselect()
@@ -219,11 +239,38 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
         _targetEmissionValue = 0f;
         _currentEmissionValue = 0f;
         State = TileState.Normal;
+        SetSelectedTint(false);
         RestoreRestMaterials();
+    }
+
+    public bool ShowsSelectedTint => _tinted;
+
+    /// <summary>Puts the selected tint on this renderer's own materials, or gives them back their colours.</summary>
+    private void SetSelectedTint(bool on)
+    {
+        if (on == _tinted || cachedRender == null) return;
+        var materials = cachedRender.Materials;
+        if (on)
+        {
+            if (_untintedColors.Length < materials.Length) _untintedColors = new Color[materials.Length];
+            for (int i = 0; i < materials.Length; i++)
+            {
+                if (materials[i] is not { } m) continue;
+                var c = _untintedColors[i] = m.Color;
+                m.Color = new Color(c.R * SELECTED_TINT.R, c.G * SELECTED_TINT.G, c.B * SELECTED_TINT.B, c.A);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < materials.Length && i < _untintedColors.Length; i++)
+                if (materials[i] is { } m) m.Color = _untintedColors[i];
+        }
+        _tinted = on;
     }
 
     public void SetHighlight(bool enabled)
     {
+        SetSelectedTint(false);
         _targetEmissionValue = enabled ? GLOW_HIGHLIGHTED : 0f;
         State = enabled ? TileState.Highlighted : TileState.Normal;
         setEmission();
@@ -232,6 +279,7 @@ public class Tile : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPoint
     /// <summary>Marks a blocking tile (the tutorial): every material shows <paramref name="texture"/> while enabled.</summary>
     public void SetHighlightBlocking(bool enabled, Texture2D? texture)
     {
+        SetSelectedTint(false);
         if (enabled)
         {
             _targetEmissionValue = GLOW_HIGHLIGHTED_BLOCKING;

@@ -28,7 +28,7 @@ public static class TileTemplates
 
     /// <summary>Length of the destroy animation in seconds; its end returns the tile to its pool.</summary>
     public const float DESTROY_LENGTH = 0.3f;
-    public const float SHAKE_LENGTH = 0.25f;
+    public const float SHAKE_LENGTH = 0.32f;
 
     /// <summary>Pixel size of the time tile's seconds: sharp enough for a face filling a fifth of the screen.</summary>
     public const int TEXT_FONT_SIZE = 48;
@@ -94,7 +94,11 @@ public static class TileTemplates
         c.AddTrigger(Tile.SHAKE_TRIGGER).AddTrigger(Tile.DESTROY_TRIGGER);
         var idle = c.AddState("idle", 1f, loop: true);
         var shake = c.AddState("shake", SHAKE_LENGTH);
-        shake.AddCurve(AnimatedProperty.LocalRotationY, AnimationCurve.Polyline(0f, 0f, 0.06f, 9f, 0.125f, -9f, 0.19f, 5f, SHAKE_LENGTH, 0f));
+        // A refused tile must be seen to refuse, among its neighbours and from above: a wide twist with a
+        // tilt. The state is left before its last instant is drawn, so both curves settle at 0 well before the
+        // end; a tile left a few degrees askew would stay so for the rest of the board.
+        shake.AddCurve(AnimatedProperty.LocalRotationY, AnimationCurve.Polyline(0f, 0f, 0.05f, 15f, 0.11f, -14f, 0.17f, 9f, 0.22f, -4f, 0.26f, 0f, SHAKE_LENGTH, 0f));
+        shake.AddCurve(AnimatedProperty.LocalRotationZ, AnimationCurve.Polyline(0f, 0f, 0.05f, -6f, 0.11f, 6f, 0.17f, -4f, 0.22f, 2f, 0.26f, 0f, SHAKE_LENGTH, 0f));
         var destroy = c.AddState("destroy", DESTROY_LENGTH);
         var shrink = AnimationCurve.Polyline(0f, 1f, 0.1f, 1.12f, DESTROY_LENGTH, 0f);
         destroy.AddCurve(AnimatedProperty.LocalScaleX, shrink).AddCurve(AnimatedProperty.LocalScaleY, shrink).AddCurve(AnimatedProperty.LocalScaleZ, shrink);

@@ -24,14 +24,14 @@ public sealed class InputManagerTests : InputTestScene<InputManager>
     }
 
     [Fact]
-    public void A_drag_to_the_right_turns_by_minus_the_world_distance_once_past_the_threshold()
+    public void A_drag_to_the_right_raises_minus_its_pixels_once_past_the_threshold()
     {
         // 20 px a frame: the first move already passes 16.2 px; the last move comes with the release and is not a drag.
         Script.Drag(new Vector2(540, 960), new Vector2(740, 960), frames: 10);
         Play();
         Assert.Equal(9, Drags.Count);
         Assert.All(Drags, d => Assert.Equal(0f, d.Y));
-        Assert.Equal(-180f * WorldPerPixel, Drags.Sum(d => d.X), 4);
+        Assert.Equal(-180f, Drags.Sum(d => d.X), 3);
     }
 
     [Theory]

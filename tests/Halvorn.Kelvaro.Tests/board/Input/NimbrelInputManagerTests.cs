@@ -7,28 +7,32 @@ namespace Halvorn.Kelvaro.Tests.Board;
 public sealed class NimbrelInputManagerTests : InputTestScene<NimbrelInputManager>
 {
     private readonly List<bool> _blocked = new();
-    private readonly List<string> _selected = new();
     private bool _lastBlocked;
-
-    /// <summary>Stands in for a tile: a tap selects it unless the input has blocked selection, as a tile group does.</summary>
-    private sealed class TileProbe : Behaviour, IPointerClickHandler
-    {
-        public Func<bool> Blocked = () => false;
-        public List<string> Selected = new();
-        public void OnPointerClick(PointerEventData eventData) { if (!Blocked()) Selected.Add(Name); }
-    }
+    private readonly TilesGroupController _controller;
+    private readonly TilesGroup _group;
+    private readonly Tile _tile;
 
     public NimbrelInputManagerTests()
     {
         NimbrelInputManager.OnSelectionBlocked += OnBlocked;
         Camera.GameObject.AddComponent<PhysicsRaycaster>();
-        // One tile wide enough to lie under the whole flick.
-        var tile = new GameObject("tile");
-        tile.AddComponent<BoxCollider>().Size = new Vector3(20, 20, 1);
-        var probe = tile.AddComponent<TileProbe>();
-        probe.Blocked = () => _lastBlocked;
-        probe.Selected = _selected;
+        // The body: one real tile at the origin in a group its controller owns and opens to taps. On this
+        // screen a unit is about 207 px, so the tile covers x 437..643 around the centre.
+        var root = new GameObject("TilesRoot") { Tag = "TilesRoot" };
+        root.AddComponent<AudioSource>();
+        _controller = root.AddComponent<TilesGroupController>();
+        var styles = Halvorn.Kelvaro.Tests.Board.Play.BoardFixture.CodeStyleSet();
+        var builder = new TilesBuilder(root.Transform, styles, null, null);
+        _group = new TilesGroup(styles, null) { InitialRotation = 45f, CurrentRotation = 45f };
+        _controller.InsertTilesGroup(_group);
+        _tile = builder.InstantiateByType(styles, 3, TileType.Simple);
+        _tile.Init();
+        _tile.Value = 3;
+        _tile.Transform.LocalPosition = Vector3.Zero;
+        _group.AddTile(_tile);
+        _controller.SetInteractionEnabled(true);
         Manager.SwipeTreshold = 0.05f; // 54 px a frame on this screen
+        Host.Step(); // the controller binds to the input manager when it starts
     }
 
     private void OnBlocked(bool b) { _blocked.Add(b); _lastBlocked = b; }
@@ -42,11 +46,15 @@ public sealed class NimbrelInputManagerTests : InputTestScene<NimbrelInputManage
     [Fact]
     public void A_quick_flick_left_released_at_once_is_one_quarter_turn_and_selects_nothing()
     {
-        Script.MoveMouse(800, 960).MouseDown().MoveMouse(700, 960).MoveMouse(600, 960).MoveMouse(500, 960).MouseUp();
+        // Pressed on the tile, flicked left over it and released on it.
+        Script.MoveMouse(630, 960).MouseDown().MoveMouse(570, 960).MoveMouse(510, 960).MoveMouse(450, 960).MouseUp();
         Play();
         Host.StepSeconds(0.5f);
         Assert.Equal(new[] { new Vector2(-1, 0) }, Turns);
-        Assert.Empty(_selected);
+        // The body turns a quarter forward, and the tile under the finger was neither selected nor matched.
+        Assert.Equal(135f, _controller.Rotation, 3);
+        Assert.Null(_group.SelectedTile);
+        Assert.Equal(TileState.Normal, _tile.State);
         // Blocked while the finger flicks and when the turn is made; free again once the input is idle.
         Assert.Contains(true, _blocked);
         Assert.False(_lastBlocked);
@@ -67,11 +75,12 @@ public sealed class NimbrelInputManagerTests : InputTestScene<NimbrelInputManage
         Play();
         Assert.Empty(Turns);
         Assert.NotEmpty(Drags);
+        Assert.NotEqual(45f, _controller.Rotation);
         Assert.DoesNotContain(true, _blocked);
+        Assert.Null(_group.SelectedTile);
 
-        _selected.Clear();
         Script.Click(540, 960);
         Play();
-        Assert.Equal(new[] { "tile" }, _selected);
+        Assert.Same(_tile, _group.SelectedTile);
     }
 }

@@ -49,8 +49,9 @@ public sealed class TilesGroupControllerTests : IDisposable
         BoardInput.Current = input;
         input.Drag(new Vector2(10_000, 0));
         Assert.Equal(65f, _f.Controller.Rotation, 3);
-        input.Drag(new Vector2(-10, 0));
-        Assert.Equal(65f - 10f * 0.3f, _f.Controller.Rotation, 3); // the brand's scaler
+        input.Drag(new Vector2(-32, 0));
+        // The brand's 0.3 degrees per pixel is meant for a 1200-pixel-wide window; this one is 1280 wide.
+        Assert.Equal(65f - 9f, _f.Controller.Rotation, 3);
         input.Request(new Vector2(1, 0));
         Assert.True(input.RotationAllowed);
 
