@@ -22,7 +22,9 @@ public sealed class PlayReportTests : IDisposable
     [Fact]
     public void A_report_that_cannot_be_written_fails_the_run_but_the_game_is_still_saved()
     {
-        var notAFile = Directory.CreateDirectory(Path.Combine(_dir, "a-folder")).FullName;
+        // A name longer than the file system allows passes the check of the folder made before the run and
+        // fails only when the report is written at the end.
+        var notAFile = Path.Combine(_dir, new string('r', 300) + ".json");
         var (code, _, err) = Run("play", "--mode", "Dash", "--headless", "--frames", "60", "--data-dir", DataDir, "--dump-state", notAFile);
         Assert.Equal(KelvaroCli.ExitProblems, code);
         Assert.Contains("the state report " + notAFile + " could not be written", err);
