@@ -21,7 +21,7 @@ internal static class GameLauncher
         {
             var info = Resources.Load<BasicGameModeInfo>(MainModePath)
                 ?? throw new InvalidOperationException($"The mode settings '{MainModePath}' are missing from the resources.");
-            GameplayScene.Build(engine, info, new GameplayOptions { Continue = true });
+            GameplayScene.Build(engine, info, new GameplayOptions { Continue = true, Error = stderr });
         });
 
     /// <summary>The engine's demonstration scene: a turning body of cubes, a title and a button.</summary>
@@ -82,6 +82,7 @@ internal static class GameLauncher
         {
             CrashReporter.Install();
             log = LogFile.Open();
+            StaleTemporaryFiles.Remove(Application.PersistentDataPath, DateTime.UtcNow);
             BrandSelection.Apply(settings.Brand);
             // Input and the event system poll from the first frame on, not from their first use.
             engine.Module<InputModule>();
