@@ -58,7 +58,7 @@ public class XPForLevelsConfig : ScriptableObject
     /// <summary>
     /// Refuses a table the level-up rule cannot work with, naming the first fault: a requirement of 0 or
     /// less would raise the level forever on any award, one above the stored XP bound could never be met,
-    /// a missing entry has no requirement at all, and a negative reward would take boosts away. Entry 0 is never a requirement, so its value is free.
+    /// a missing entry has no requirement at all, a negative reward would take boosts away and a huge one overflow the stock. Entry 0 is never a requirement, so its value is free.
     /// </summary>
     public void Validate()
     {
@@ -82,7 +82,7 @@ public class XPForLevelsConfig : ScriptableObject
     private void ValidateRewards(RewardsCount[] rewards, string where)
     {
         foreach (var reward in rewards)
-            if (reward != null && reward.count < 0)
-                throw new InvalidDataException($"The level table {Name} gives {reward.count} {reward.rewardType} for {where}; a reward cannot be negative.");
+            if (reward != null && (reward.count < 0 || reward.count > NimbrelPlayerModel.MAX_BOOST_STOCK))
+                throw new InvalidDataException($"The level table {Name} gives {reward.count} {reward.rewardType} for {where}; a reward must be from 0 to {NimbrelPlayerModel.MAX_BOOST_STOCK}.");
     }
 }

@@ -73,7 +73,7 @@ internal static class SafeFile
     {
         var text = e.Message;
         for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
-            if (!text.Contains(inner.Message, StringComparison.Ordinal)) text += ": " + inner.Message;
+            if (!text.Contains(inner.Message, StringComparison.Ordinal)) text = text.TrimEnd('.') + ": " + inner.Message;
         return text;
     }
 

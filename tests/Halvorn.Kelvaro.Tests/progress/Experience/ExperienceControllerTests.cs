@@ -128,6 +128,7 @@ public sealed class ExperienceControllerTests
     [InlineData("unreachable requirement", "asks 100000001 XP for level 1")]
     [InlineData("missing entry", "has no entry for level 1")]
     [InlineData("negative reward", "gives -1 TimeBoost for the levels beyond it")]
+    [InlineData("huge reward", "gives 100001 TimeBoost for the levels beyond it")]
     public void A_table_the_level_rule_cannot_use_is_refused_when_it_loads(string fault, string message)
     {
         using var f = new ExperienceFixture();
@@ -140,6 +141,7 @@ public sealed class ExperienceControllerTests
             case "unreachable requirement": table.xpNeeded[1].xpNeeded = ExperienceController.MAX_STORED_XP + 1; break;
             case "missing entry": table.xpNeeded[1] = null!; break;
             case "negative reward": table.defaultReward = new[] { new RewardsCount(RewardType.TimeBoost, -1) }; break;
+            case "huge reward": table.defaultReward = new[] { new RewardsCount(RewardType.TimeBoost, NimbrelPlayerModel.MAX_BOOST_STOCK + 1) }; break;
         }
         f.NewController(table);
         f.Host.StepFrames(1);                      // the scene starts: the table is checked now, not at a game's end
@@ -233,6 +235,25 @@ public sealed class ExperienceControllerTests
         Assert.Equal((ExperienceController.MAX_PLAYER_LEVEL, 700), (f.Experience.GetPlayerLevel(), f.Experience.GetPlayerExp()));
         f.Award(int.MaxValue);
         Assert.Equal((ExperienceController.MAX_PLAYER_LEVEL, ExperienceController.MAX_STORED_XP), (f.Experience.GetPlayerLevel(), f.Experience.GetPlayerExp()));
+    }
+
+    [Theory]
+    [InlineData(5, 5, false)]
+    [InlineData(NimbrelPlayerModel.MAX_BOOST_STOCK, NimbrelPlayerModel.MAX_BOOST_STOCK, false)]
+    [InlineData(-3, 0, true)]                       // a switched-on boost would never run out
+    [InlineData(NimbrelPlayerModel.MAX_BOOST_STOCK + 1, 0, true)]
+    [InlineData(int.MaxValue, 0, true)]             // the next reward would wrap round
+    public void Stored_boost_stocks_are_checked_when_read_and_the_switch_is_kept(int stored, int read, bool damaged)
+    {
+        using var f = new ExperienceFixture(() =>
+            PlayerPrefs.SetString("GoldenBenefitController_progress", $"{{\"amount\":{stored},\"isEnabled\":true}}"));
+        var golden = NimbrelPlayerModel.GoldenBenefit;
+        Assert.Equal(read, golden.Amount);
+        Assert.True(golden.IsActive);
+        Assert.Equal(damaged, PlayerPrefs.HasKey("GoldenBenefitController_progress_damaged"));
+        if (damaged) Assert.Contains($"\"amount\":{stored}", PlayerPrefs.GetString("GoldenBenefitController_progress_damaged"));
+        f.Award(100);                               // level 1 gives a golden boost
+        Assert.Equal(read + 1, NimbrelPlayerModel.GoldenBenefit.Amount);
     }
 
     [Fact]
