@@ -21,7 +21,7 @@ internal static class GameLauncher
         {
             var info = Resources.Load<BasicGameModeInfo>(MainModePath)
                 ?? throw new InvalidOperationException($"The mode settings '{MainModePath}' are missing from the resources.");
-            GameplayScene.Build(engine, info, new GameplayOptions { Continue = true });
+            GameplayScene.Build(engine, info, new GameplayOptions { Continue = true, Error = stderr });
         });
 
     /// <summary>The engine's demonstration scene: a turning body of cubes, a title and a button.</summary>
@@ -90,6 +90,7 @@ internal static class GameLauncher
             CrashReporter.Install(warn: Warn);
             // A read-only data folder or a full disk costs the log, not the game.
             log = LogFile.TryOpen(null, Warn);
+            StaleTemporaryFiles.Remove(Application.PersistentDataPath, DateTime.UtcNow);
             BrandSelection.Apply(settings.Brand);
             // A run that went wrong can be replayed with --seed and this number.
             Debug.Log("Random seed: " + engine.RandomSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -44,6 +44,7 @@ internal static class PlayCommand
             Continue = p.GetValue(resume),
             Autoplay = p.GetValue(autoplay),
             TapsPerSecond = (float)(p.GetValue(taps) ?? DefaultTapsPerSecond),
+            Error = stderr,
         }, p.GetValue(dump), p.GetValue(summary), stdout, stderr));
         return command;
     }

@@ -17,6 +17,8 @@ public sealed record GameplayOptions
     public bool Autoplay { get; init; }
     /// <summary>The bot's taps per second of game time.</summary>
     public float TapsPerSecond { get; init; } = 2f;
+    /// <summary>Where problems with the stored files are reported besides the window (the console's error stream when unset).</summary>
+    public TextWriter? Error { get; init; }
 }
 
 /// <summary>
@@ -47,6 +49,10 @@ public sealed class GameplayScene : Behaviour
     /// <summary>How long a finished board stays before the next one is built, in modes that wait for their screens.</summary>
     public const float NextLevelDelaySeconds = 1f;
     [NonSerialized] private string[] _secondsText = Array.Empty<string>();
+    /// <summary>How long a notice about the stored files stays in the window, in seconds of real time.</summary>
+    public const float NoticeSeconds = 8f;
+    [NonSerialized] private Text? _notice;
+    [NonSerialized] private float _noticeUntil;
 
     public GameController Game => _game;
     public BasicGameMode? Mode => _game.GameMode;
@@ -58,6 +64,8 @@ public sealed class GameplayScene : Behaviour
     public bool Continued { get; private set; }
     /// <summary>The end record, once the game has ended.</summary>
     public GameOverInfo? End => _end;
+    /// <summary>The notice about the stored files shown in the window; empty when there is none.</summary>
+    public string Notice => _notice?.Value ?? "";
 
     /// <summary>
     /// Builds the scene for <paramref name="modeInfo"/> and returns with its game started: the controller's
@@ -109,6 +117,7 @@ public sealed class GameplayScene : Behaviour
 
         for (int i = 0; i < MaxPrimingFrames && !scene.Started; i++) engine.Step(0f);
         if (!scene.Started) throw new InvalidOperationException($"The game of {modeInfo.Name} did not start (see the log for the controller's start-up).");
+        scene.ShowNotices(selection.Progress.Notices, options.Error ?? Console.Error);
         return scene;
     }
 
@@ -162,6 +171,19 @@ public sealed class GameplayScene : Behaviour
         Started = true;
     }
 
+    // A damaged save was set aside or the index rebuilt while the game started: the player hears of it in
+    // the window and on the console, not only in the log.
+    private void ShowNotices(IReadOnlyList<StorageNotice> notices, TextWriter error)
+    {
+        if (notices.Count == 0) return;
+        foreach (var notice in notices) error.WriteLine("kelvaro: " + notice.Detail);
+        _notice = _stage.AddLabel("Notice", new Vector2(0.5f, 1), new Vector2(0, -96), 20, TextAnchor.UpperCenter);
+        _notice.RectTransform!.SizeDelta = new Vector2(900, 60);
+        _notice.Color = new Color(1f, 0.82f, 0.45f);
+        _notice.Value = string.Join("\n", notices.Select(n => n.Short).Distinct());
+        _noticeUntil = Time.UnscaledTime + NoticeSeconds;
+    }
+
     private System.Collections.IEnumerator NextLevelAfterPause(BasicGameMode mode)
     {
         yield return new WaitForSeconds(NextLevelDelaySeconds);
@@ -188,6 +210,7 @@ public sealed class GameplayScene : Behaviour
 
     protected override void Update()
     {
+        if (_notice != null && _notice.Value.Length > 0 && Time.UnscaledTime >= _noticeUntil) _notice.Value = "";
         if (Time.UnscaledTime < _nextRefresh) return;
         _nextRefresh = Time.UnscaledTime + OverlayRefreshSeconds;
         var mode = _game.GameMode;

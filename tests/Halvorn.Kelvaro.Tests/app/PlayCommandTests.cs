@@ -149,6 +149,44 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Contains("<FileName>Dash</FileName>", File.ReadAllText(index));
     }
 
+    [Fact]
+    public void At_start_up_a_damaged_index_is_rebuilt_so_the_saved_game_continues_and_stale_temporary_files_go()
+    {
+        string first = Path.Combine(_dir, "first.json"), resumed = Path.Combine(_dir, "s.json");
+        var (code, _, err) = Run("play", "--mode", "Dash", "--headless", "--autoplay", "--seconds", "20", "--seed", "3", "--data-dir", DataDir, "--dump-state", first);
+        Assert.True(code == 0, err);
+        var index = Path.Combine(DataDir, "progress.xml");
+        File.WriteAllText(index, "<ProgressController><BaseTitleModeInfo><Base");
+        var hex = new string('0', 32);
+        // Left by saves that were killed: by a process that is gone (no process number is that high), and
+        // one of a process that is running (process 1), which the sweep must leave.
+        var stale = new[] { $"{index}.2147483646.{hex}.tmp", Path.Combine(DataDir, $"prefs.json.2147483646.{hex}.tmp"), Path.Combine(DataDir, "SavedFiles", $"a.txt.2147483646.{hex}.tmp") };
+        var live = Path.Combine(DataDir, $"Dash.xml.1.{hex}.tmp");
+        Directory.CreateDirectory(Path.Combine(DataDir, "SavedFiles"));
+        foreach (var f in stale.Append(live)) File.WriteAllText(f, "<Dash");
+
+        (code, _, err) = Run("play", "--mode", "Dash", "--headless", "--continue", "--frames", "1", "--data-dir", DataDir, "--dump-state", resumed);
+        Assert.True(code == 0, err);
+        Assert.Contains("kelvaro: The progress index progress.xml could not be read (", err);
+        Assert.Contains("It was rebuilt from Dash.xml.", err);
+        var played = Read(first);
+        var state = Read(resumed);
+        Assert.True(state.GetProperty("continued").GetBoolean());
+        Assert.Equal(played.GetProperty("level").GetInt32(), state.GetProperty("level").GetInt32());
+        Assert.Equal(played.GetProperty("score").GetInt32(), state.GetProperty("score").GetInt32());
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(live));
+        Assert.False(File.Exists(Path.Combine(DataDir, "Dash.xml.previous")));   // it was continued, not replaced
+
+        // An entry the index cannot use is dropped; the game still starts and continues.
+        File.WriteAllText(index, File.ReadAllText(index).Replace("<BaseTitleModeInfo>\n    <BaseTitleModeInfo>", "<BaseTitleModeInfo>\n    <BaseTitleModeInfo xsi:nil=\"true\" />\n    <BaseTitleModeInfo>"));
+        Assert.Contains("xsi:nil", File.ReadAllText(index));
+        (code, _, err) = Run("play", "--mode", "Dash", "--headless", "--continue", "--frames", "1", "--data-dir", DataDir, "--dump-state", resumed);
+        Assert.True(code == 0, err);
+        Assert.Equal("", err);
+        Assert.True(Read(resumed).GetProperty("continued").GetBoolean());
+    }
+
     [Theory]
     [InlineData(new[] { "play", "--mode", "Sprint", "--headless" }, "unknown mode 'Sprint' (known modes: Dash")]
     [InlineData(new[] { "play", "--mode", "Dash", "--headless", "--brand", "acme" }, "unknown brand 'acme' (known brands: kelvaro, nimbrel)")]
@@ -212,6 +250,22 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.False(scene.Game.GamePaused);
         _host.StepSeconds(1f);
         Assert.True(timer.TimeSinceStart > frozen + 0.9f);
+    }
+
+    [Fact]
+    public void A_rebuilt_index_is_told_in_the_window_for_a_while_and_on_the_error_stream()
+    {
+        new ProgressController().SerializeMode(new DashModeProgress { Level = 3 }, "Dash");
+        File.WriteAllText(Path.Combine(_dir, "progress.xml"), "<ProgressController><BaseTitleModeInfo><Base");
+        var error = new StringWriter();
+        var scene = GameplayScene.Build(_host.Engine, Dash(), new GameplayOptions { Continue = true, Error = error });
+        Assert.True(scene.Continued);
+        Assert.Equal("Saved progress was damaged; it was rebuilt from your saved games.", scene.Notice);
+        Assert.StartsWith("kelvaro: The progress index progress.xml could not be read", error.ToString());
+        _host.StepSeconds(GameplayScene.NoticeSeconds - 1f);
+        Assert.NotEqual("", scene.Notice);
+        _host.StepSeconds(1.5f);
+        Assert.Equal("", scene.Notice);
     }
 
     [Fact]

@@ -162,7 +162,7 @@ public sealed class ProgressStorageTests : IDisposable
         File.WriteAllText(IndexPath, "<ProgressController><BaseTitleModeInfo><Base");
         var index = ProgressController.Load();
         Assert.Empty(index.ModsTitleSave);
-        Assert.False(File.Exists(IndexPath));
+        Assert.Empty(ProgressController.Load().ModsTitleSave);     // replaced by the rebuilt (empty) index
         var aside = Assert.Single(Directory.GetFiles(_data, "progress.xml.damaged-*"));
         Assert.Equal("<ProgressController><BaseTitleModeInfo><Base", File.ReadAllText(aside));
 

@@ -82,7 +82,7 @@ public class GameModesController : ScriptableObjectSingleton<GameModesController
         return type != null && typeof(BasicGameModeInfo).IsAssignableFrom(type) ? type : null;
     }
 
-    private IEnumerable<BasicGameModeInfo> FindModeInfos(Type type)
+    internal IEnumerable<BasicGameModeInfo> FindModeInfos(Type type)
     {
         // The selection itself first: it is loaded already and may not live under the resources folder.
         if (ModeInfo != null && type.IsInstanceOfType(ModeInfo)) yield return ModeInfo;

@@ -25,6 +25,19 @@ public class ExperienceController : Behaviour
     public const string DEFAULT_CONFIG_PATH = "Progress/XPForLevelsConfig";
     public const float REWARD_VIEW_DELAY = 2f;
     public const float REWARD_VIEW_DURATION = 3f;
+    /// <summary>
+    /// The highest level (shown as 10,000): far beyond any player, and low enough that one award can never
+    /// take the level-up walk through billions of levels or the level past the integer range.
+    /// </summary>
+    public const int MAX_PLAYER_LEVEL = 9_999;
+    /// <summary>
+    /// The most XP a stored value may hold, and so the largest requirement a table may ask: 400 times the
+    /// largest of the shipped table. XP within a level stays below that level's requirement (at the highest
+    /// level it gathers up to this bound); a value near the integer limit is damage.
+    /// </summary>
+    public const int MAX_STORED_XP = 100_000_000;
+    /// <summary>Where a stored level or XP value that cannot be sound is kept, next to the key it came from.</summary>
+    public const string DAMAGED_SUFFIX = "_damaged";
 
     public XPForLevelsConfig? xpForLevelsConfig;
     public LevelUI? levelUI;
@@ -34,6 +47,8 @@ public class ExperienceController : Behaviour
     [NonSerialized] private readonly List<RewardsCount> finalRewards = new();
     [NonSerialized] private GoldenBenefitController? goldenBenefitController;
     [NonSerialized] private TimeBoostBenefitController? timeBoostBenefitController;
+    [NonSerialized] private XPForLevelsConfig? checkedTable;
+    [NonSerialized] private InvalidDataException? tableRefusal;
 
     public static ExperienceController? Instance { get; private set; }
 
@@ -46,9 +61,31 @@ public class ExperienceController : Behaviour
     /// <summary>Rewards of every level-up since this controller was made, in the order they were credited.</summary>
     public IReadOnlyList<RewardsCount> FinalRewards => finalRewards;
 
+    /// <summary>
+    /// The level table, checked when it is first taken: a table the level-up rule cannot work with raises
+    /// <see cref="InvalidDataException"/> here, each time it is asked for, and never half-way through an award.
+    /// </summary>
     public XPForLevelsConfig Config
-        => xpForLevelsConfig ??= Resources.Load<XPForLevelsConfig>(DEFAULT_CONFIG_PATH)
-           ?? throw new InvalidOperationException($"{nameof(ExperienceController)} has no level table and there is none at \"{DEFAULT_CONFIG_PATH}\".");
+    {
+        get
+        {
+            var table = xpForLevelsConfig ??= Resources.Load<XPForLevelsConfig>(DEFAULT_CONFIG_PATH)
+                ?? throw new InvalidOperationException($"{nameof(ExperienceController)} has no level table and there is none at \"{DEFAULT_CONFIG_PATH}\".");
+            if (!ReferenceEquals(table, checkedTable))
+            {
+                checkedTable = table;
+                tableRefusal = null;
+                try { table.Validate(); }
+                catch (InvalidDataException e)
+                {
+                    tableRefusal = e;
+                    Debug.LogError("The level table is refused; experience is kept but no level is gained until it is mended: " + e.Message);
+                }
+            }
+            if (tableRefusal != null) throw new InvalidDataException(tableRefusal.Message, tableRefusal);
+            return table;
+        }
+    }
 
     protected override void Awake()
     {
@@ -56,6 +93,9 @@ public class ExperienceController : Behaviour
         GetSavedData();
         if (levelUI != null) levelUI.Refresh();
     }
+
+    // The scene has set the table by now: it is checked as the scene starts, not at the first game's end.
+    protected override void Start() => TryGetTable(out _);
 
     protected override void OnDestroy()
     {
@@ -67,11 +107,14 @@ public class ExperienceController : Behaviour
 
     public int GetXpForNextLevel() => GetXpForLevel(playerLevel + 1);
 
-    public int GetXpForLevel(int index) => Config.GetXpNeededForLevel(index);
+    /// <summary>The requirement of level <paramref name="index"/>; 0 while the table is refused (the bars then stay empty).</summary>
+    public int GetXpForLevel(int index) => TryGetTable(out var table) ? table.GetXpNeededForLevel(Math.Max(0, index)) : 0;
 
     /// <summary>
     /// Adds the score of the finished game, read from the running mode's end record as a win, and returns it.
     /// With no mode the award is 0; an end record that carries no score is an <see cref="InvalidCastException"/>.
+    /// A refused level table does not stop the award (it runs inside the game's end): the XP is kept and
+    /// the levels it earns are gained once the table is mended.
     /// </summary>
     public int AddXpForLevel()
     {
@@ -80,8 +123,10 @@ public class ExperienceController : Behaviour
         Debug.Log("Current score is " + amount);
         if (amount > 0)
         {
-            playerXp += amount;
-            CheckLevelUp();
+            // Wide arithmetic: XP near the integer limit plus a score must not wrap round to negative XP.
+            long xp = (long)playerXp + amount;
+            if (TryGetTable(out _)) xp = CheckLevelUp(xp);
+            playerXp = (int)Math.Min(xp, MAX_STORED_XP);
             if (levelUI != null) levelUI.Refresh();
         }
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "Player gain {0} XP", amount));
@@ -89,6 +134,11 @@ public class ExperienceController : Behaviour
         return amount;
     }
 
+    /// <summary>
+    /// Reads the stored level and XP. A value that cannot be sound (a negative one, a level beyond
+    /// <see cref="MAX_PLAYER_LEVEL"/>, XP beyond <see cref="MAX_STORED_XP"/>) is kept under its key + <see cref="DAMAGED_SUFFIX"/> and replaced:
+    /// a bad level starts the player at level 0 with no XP, bad XP alone restarts the XP of the level.
+    /// </summary>
     public void GetSavedData()
     {
         if (!PlayerPrefs.HasKey(PLAYER_XP_KEY))
@@ -98,8 +148,19 @@ public class ExperienceController : Behaviour
             SaveData();
             return;
         }
-        playerLevel = PlayerPrefs.GetInt(PLAYER_LEVEL_KEY);
-        playerXp = PlayerPrefs.GetInt(PLAYER_XP_KEY);
+        int level = PlayerPrefs.GetInt(PLAYER_LEVEL_KEY);
+        int xp = PlayerPrefs.GetInt(PLAYER_XP_KEY);
+        bool levelSound = level >= 0 && level <= MAX_PLAYER_LEVEL;
+        bool xpSound = xp >= 0 && xp <= MAX_STORED_XP;
+        playerLevel = levelSound ? level : 0;
+        playerXp = levelSound && xpSound ? xp : 0;
+        if (levelSound && xpSound) return;
+
+        PlayerPrefs.SetInt(PLAYER_LEVEL_KEY + DAMAGED_SUFFIX, level);
+        PlayerPrefs.SetInt(PLAYER_XP_KEY + DAMAGED_SUFFIX, xp);
+        Debug.LogWarning($"The stored player level {level} and XP {xp} cannot be sound; they were kept under \"{PLAYER_LEVEL_KEY + DAMAGED_SUFFIX}\" and \"{PLAYER_XP_KEY + DAMAGED_SUFFIX}\", and the player goes on at level {playerLevel} with {playerXp} XP.");
+        CrashReporter.Breadcrumb("Damaged player level or XP replaced");
+        SaveData();
     }
 
     public void SaveData()
@@ -109,26 +170,40 @@ public class ExperienceController : Behaviour
         PlayerPrefs.Save();
     }
 
-    // One award may cross several levels; each crossing keeps the surplus, which then counts toward the
-    // level after it. The rewards gathered so far are shown once, after the last crossing.
-    private void CheckLevelUp()
+    private bool TryGetTable(out XPForLevelsConfig table)
     {
-        while (true)
+        try
+        {
+            table = Config;
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        {
+            if (e is InvalidOperationException) Debug.LogError(e.Message);
+            table = null!;
+            return false;
+        }
+    }
+
+    // One award may cross several levels; each crossing keeps the surplus, which then counts toward the
+    // level after it. The rewards gathered so far are shown once, after the last crossing. The state is
+    // written once at the end: nothing can interrupt the walk between two crossings.
+    private long CheckLevelUp(long xp)
+    {
+        while (playerLevel < MAX_PLAYER_LEVEL)
         {
             int need = GetXpForNextLevel();
-            // A requirement of 0 would raise the level forever on any award.
-            if (need <= 0)
-                throw new InvalidDataException($"The level table asks {need} XP for level {playerLevel + 1}; every requirement must be positive.");
-            if (playerXp < need) break;
+            if (xp < need) break;
             playerLevel++;
-            playerXp -= need;
+            xp -= need;
             Debug.Log("LEVEL UP! New level is " + playerLevel);
             CreditRewards(playerLevel);
-            SaveData();
         }
         Debug.Log("level is " + playerLevel);
+        playerXp = (int)Math.Min(xp, MAX_STORED_XP);
         SaveData();
         if (finalRewards.Count > 0) StartCoroutine(ShowRewards());
+        return xp;
     }
 
     private void CreditRewards(int level)

@@ -65,6 +65,14 @@ internal static class ProgressXml
         return serializer.Deserialize(reader) ?? throw new InvalidOperationException($"The file holds no {type.Name}.");
     }
 
+    /// <summary>The local name of the file's root element, with the same reader limits as <see cref="Read(Stream, Type)"/>.</summary>
+    public static string? RootElementName(string path)
+    {
+        using var stream = File.OpenRead(path);
+        using var reader = XmlReader.Create(stream, ReaderSettings);
+        return reader.MoveToContent() == XmlNodeType.Element ? reader.LocalName : null;
+    }
+
     public static T Read<T>(string text) where T : class
     {
         using var stream = new MemoryStream(Encoding.UTF8.GetBytes(text));

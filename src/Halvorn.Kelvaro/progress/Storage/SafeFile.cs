@@ -11,11 +11,17 @@ namespace Halvorn.Kelvaro;
 /// </summary>
 internal static class SafeFile
 {
+    /// <summary>
+    /// The temporary file a write goes through: the final name, the writing process and a random part.
+    /// The engine's preferences store names its temporary file the same way, so one sweep finds both.
+    /// </summary>
+    public static string TemporaryPath(string path) => $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+
     public static void WriteAtomically(string path, Action<Stream> write)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-        var temporary = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        var temporary = TemporaryPath(path);
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -47,17 +53,23 @@ internal static class SafeFile
         try
         {
             File.Move(path, target);
-            var line = $"Saved file {path} could not be read ({ExceptionText.WithCauses(reason)}); it was kept as {Path.GetFileName(target)} and is treated as absent.";
+            var line = $"Saved file {path} could not be read ({Describe(reason)}); it was kept as {Path.GetFileName(target)} and is treated as absent.";
             Debug.LogWarning(line);
             CrashReporter.Breadcrumb("Damaged save moved aside: " + Path.GetFileName(target));
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"Saved file {path} could not be read ({ExceptionText.WithCauses(reason)}) nor moved aside ({e.Message}); it is treated as absent.");
+            Debug.LogWarning($"Saved file {path} could not be read ({Describe(reason)}) nor moved aside ({e.Message}); it is treated as absent.");
             return null;
         }
     }
+
+    /// <summary>
+    /// The message of a read failure with its causes: the serializer's own message only gives the place
+    /// ("There is an error in XML document (8, 9)"), the inner one says what is wrong there.
+    /// </summary>
+    public static string Describe(Exception e) => ExceptionText.WithCauses(e);
 
     /// <summary>The failures that make a saved file unreadable rather than a fault of the game.</summary>
     public static bool IsUnreadable(Exception e)

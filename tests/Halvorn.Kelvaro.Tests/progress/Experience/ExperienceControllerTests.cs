@@ -121,13 +121,139 @@ public sealed class ExperienceControllerTests
         Assert.Equal(0, f.Experience.AddXpForLevel());
     }
 
+    [Theory]
+    [InlineData("zero requirement", "asks 0 XP for level 1")]
+    [InlineData("negative requirement", "asks -5 XP for level 2")]
+    [InlineData("zero default", "asks 0 XP for the levels beyond it")]
+    [InlineData("unreachable requirement", "asks 100000001 XP for level 1")]
+    [InlineData("missing entry", "has no entry for level 1")]
+    [InlineData("negative reward", "gives -1 TimeBoost for the levels beyond it")]
+    [InlineData("huge reward", "gives 100001 TimeBoost for the levels beyond it")]
+    public void A_table_the_level_rule_cannot_use_is_refused_when_it_loads(string fault, string message)
+    {
+        using var f = new ExperienceFixture();
+        var table = ExperienceFixture.Table((0, Array.Empty<RewardsCount>()), (100, Array.Empty<RewardsCount>()), (200, Array.Empty<RewardsCount>()));
+        switch (fault)
+        {
+            case "zero requirement": table.xpNeeded[1].xpNeeded = 0; break;
+            case "negative requirement": table.xpNeeded[2].xpNeeded = -5; break;
+            case "zero default": table.defaultXpNeeded = 0; break;
+            case "unreachable requirement": table.xpNeeded[1].xpNeeded = ExperienceController.MAX_STORED_XP + 1; break;
+            case "missing entry": table.xpNeeded[1] = null!; break;
+            case "negative reward": table.defaultReward = new[] { new RewardsCount(RewardType.TimeBoost, -1) }; break;
+            case "huge reward": table.defaultReward = new[] { new RewardsCount(RewardType.TimeBoost, NimbrelPlayerModel.MAX_BOOST_STOCK + 1) }; break;
+        }
+        f.NewController(table);
+        f.Host.StepFrames(1);                      // the scene starts: the table is checked now, not at a game's end
+        Assert.Contains(f.Log, e => e.Type == LogType.Error && e.Message.Contains("level table is refused") && e.Message.Contains(message));
+        Assert.Contains(message, Assert.Throws<InvalidDataException>(() => f.Experience.Config).Message);
+        Assert.Equal(0, f.Experience.GetXpForNextLevel());
+    }
+
     [Fact]
-    public void A_table_with_a_requirement_of_zero_is_refused_rather_than_raising_levels_forever()
+    public void A_refused_table_keeps_the_game_end_whole_and_the_xp_for_a_mended_one()
     {
         using var f = new ExperienceFixture();
         f.NewController(ExperienceFixture.Table((0, Array.Empty<RewardsCount>()), (0, Array.Empty<RewardsCount>())));
-        Assert.Throws<InvalidDataException>(() => f.Award(10));
-        Assert.Equal(0, f.Experience.GetPlayerLevel());
+        var game = GameController.Instance!;
+        var mode = game.GameMode!;
+        int ends = 0;
+        game.EventsBroadcaster.OnGameEnd += () => ends++;
+        // What the game scene does at the end of a multi-cube game.
+        mode.SubscribeOnGameOverAction(_ => game.AddXPOnLevelEnd(mode.ScoreController.Score));
+        game.StartGame();
+        f.Score = 250;
+
+        mode.RaiseOnGameOver(true);
+        Assert.Equal(1, ends);                     // the end ran to its last step
+        Assert.True(game.GamePaused);
+        Assert.Equal((0, 250), (f.Experience.GetPlayerLevel(), f.Experience.GetPlayerExp()));
+        Assert.Equal(250, PlayerPrefs.GetInt("playerXPSavesKey"));
+
+        // Mended: the kept XP counts toward the levels at the next award.
+        f.NewController(ExperienceFixture.Table((0, Array.Empty<RewardsCount>()), (100, Array.Empty<RewardsCount>()), (200, Array.Empty<RewardsCount>())));
+        f.Award(60);
+        Assert.Equal((2, 10), (f.Experience.GetPlayerLevel(), f.Experience.GetPlayerExp()));
+    }
+
+    [Theory]
+    [InlineData(3, 40, 3, 40, false)]
+    [InlineData(-1, 40, 0, 0, true)]
+    [InlineData(int.MinValue, 0, 0, 0, true)]
+    [InlineData(int.MaxValue, 10, 0, 0, true)]                       // level + 1 would wrap round
+    [InlineData(ExperienceController.MAX_PLAYER_LEVEL, 7, ExperienceController.MAX_PLAYER_LEVEL, 7, false)]
+    [InlineData(ExperienceController.MAX_PLAYER_LEVEL + 1, 7, 0, 0, true)]
+    [InlineData(2, -300, 2, 0, true)]
+    [InlineData(2, ExperienceController.MAX_STORED_XP, 2, ExperienceController.MAX_STORED_XP, false)]
+    [InlineData(2, ExperienceController.MAX_STORED_XP + 1, 2, 0, true)]
+    [InlineData(2, int.MaxValue - 5, 2, 0, true)]
+    public void Stored_level_and_xp_are_checked_when_read_and_a_bad_pair_is_kept_aside(int level, int xp, int readLevel, int readXp, bool damaged)
+    {
+        using var f = new ExperienceFixture(() =>
+        {
+            PlayerPrefs.SetInt("playerLevelSavesKey", level);
+            PlayerPrefs.SetInt("playerXPSavesKey", xp);
+        });
+        Assert.Equal((readLevel, readXp), (f.Experience.GetPlayerLevel(), f.Experience.GetPlayerExp()));
+        Assert.Equal(damaged, PlayerPrefs.HasKey("playerLevelSavesKey_damaged"));
+        if (damaged)
+        {
+            Assert.Equal((level, xp), (PlayerPrefs.GetInt("playerLevelSavesKey_damaged"), PlayerPrefs.GetInt("playerXPSavesKey_damaged")));
+            Assert.Equal((readLevel, readXp), (PlayerPrefs.GetInt("playerLevelSavesKey"), PlayerPrefs.GetInt("playerXPSavesKey")));
+        }
+        // The end of a game goes through from whatever was read.
+        f.Experience.xpForLevelsConfig!.defaultXpNeeded = 10_000_000;
+        f.Award(1000);
+        Assert.InRange(f.Experience.GetPlayerLevel(), readLevel, ExperienceController.MAX_PLAYER_LEVEL);
+        Assert.InRange(f.Experience.GetPlayerExp(), 0, ExperienceController.MAX_STORED_XP);
+    }
+
+    [Fact]
+    public void An_award_past_the_integer_limit_levels_up_instead_of_wrapping_round()
+    {
+        using var f = new ExperienceFixture(() =>
+        {
+            PlayerPrefs.SetInt("playerLevelSavesKey", 2);
+            PlayerPrefs.SetInt("playerXPSavesKey", ExperienceController.MAX_STORED_XP);
+        });
+        f.Experience.xpForLevelsConfig!.defaultXpNeeded = 100_000_000;
+        f.Award(int.MaxValue);
+        long total = (long)ExperienceController.MAX_STORED_XP + int.MaxValue;
+        Assert.Equal(2 + (int)(total / 100_000_000), f.Experience.GetPlayerLevel());
+        Assert.Equal((int)(total % 100_000_000), f.Experience.GetPlayerExp());
+    }
+
+    [Fact]
+    public void At_the_highest_level_xp_gathers_without_a_further_level()
+    {
+        using var f = new ExperienceFixture(() =>
+        {
+            PlayerPrefs.SetInt("playerLevelSavesKey", ExperienceController.MAX_PLAYER_LEVEL - 1);
+            PlayerPrefs.SetInt("playerXPSavesKey", 0);
+        });
+        f.Award(1200);
+        Assert.Equal((ExperienceController.MAX_PLAYER_LEVEL, 700), (f.Experience.GetPlayerLevel(), f.Experience.GetPlayerExp()));
+        f.Award(int.MaxValue);
+        Assert.Equal((ExperienceController.MAX_PLAYER_LEVEL, ExperienceController.MAX_STORED_XP), (f.Experience.GetPlayerLevel(), f.Experience.GetPlayerExp()));
+    }
+
+    [Theory]
+    [InlineData(5, 5, false)]
+    [InlineData(NimbrelPlayerModel.MAX_BOOST_STOCK, NimbrelPlayerModel.MAX_BOOST_STOCK, false)]
+    [InlineData(-3, 0, true)]                       // a switched-on boost would never run out
+    [InlineData(NimbrelPlayerModel.MAX_BOOST_STOCK + 1, 0, true)]
+    [InlineData(int.MaxValue, 0, true)]             // the next reward would wrap round
+    public void Stored_boost_stocks_are_checked_when_read_and_the_switch_is_kept(int stored, int read, bool damaged)
+    {
+        using var f = new ExperienceFixture(() =>
+            PlayerPrefs.SetString("GoldenBenefitController_progress", $"{{\"amount\":{stored},\"isEnabled\":true}}"));
+        var golden = NimbrelPlayerModel.GoldenBenefit;
+        Assert.Equal(read, golden.Amount);
+        Assert.True(golden.IsActive);
+        Assert.Equal(damaged, PlayerPrefs.HasKey("GoldenBenefitController_progress_damaged"));
+        if (damaged) Assert.Contains($"\"amount\":{stored}", PlayerPrefs.GetString("GoldenBenefitController_progress_damaged"));
+        f.Award(100);                               // level 1 gives a golden boost
+        Assert.Equal(read + 1, NimbrelPlayerModel.GoldenBenefit.Amount);
     }
 
     [Fact]
