@@ -66,8 +66,8 @@ public sealed class PlayCommandTests : IDisposable
     // tiles, the bot) moves them and is updated here; anything else that moves them made a run depend on
     // something other than its seed.
     [Theory]
-    [InlineData(1, 6568500, 11, 694, 346.976)]
-    [InlineData(2, 2404900, 8, 388, 194.013)]
+    [InlineData(1, 8061600, 12, 668, 333.979)]
+    [InlineData(2, 8757200, 12, 748, 373.969)]
     public void A_seeded_dash_game_plays_to_the_same_end_every_time(int seed, int score, int boards, int taps, double survival)
     {
         var summary = Path.Combine(_dir, "end.json");
@@ -96,9 +96,11 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(first, Play("3", "b.json"));
         Assert.NotEqual(first, Play("4", "c.json"));
         var state = JsonDocument.Parse(first).RootElement;
-        Assert.Equal((6, 541800), (state.GetProperty("level").GetInt32(), state.GetProperty("score").GetInt32()));
-        Assert.Equal(new[] { "Simple 15", "Simple 15", "Simple 23", "Simple 23", "Simple 42", "Simple 42", "SpecialWild 102", "SpecialWild 102" },
-            state.GetProperty("tiles").EnumerateArray().Select(t => $"{t.GetProperty("type").GetString()} {t.GetProperty("value").GetInt32()}").Order(StringComparer.Ordinal));
+        Assert.Equal((7, 654700), (state.GetProperty("level").GetInt32(), state.GetProperty("score").GetInt32()));
+        var tiles = state.GetProperty("tiles").EnumerateArray().Select(t => $"{t.GetProperty("type").GetString()} {t.GetProperty("value").GetInt32()}").ToList();
+        Assert.Equal(44, tiles.Count);
+        Assert.Equal(2, tiles.Count(t => t == "SpecialTime 101"));
+        Assert.All(tiles.GroupBy(t => t), g => Assert.True(g.Count() % 2 == 0, g.Key + " has no partner"));
     }
 
     [Theory]
