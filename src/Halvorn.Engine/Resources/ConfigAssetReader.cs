@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -84,30 +85,55 @@ internal static class ConfigAssetReader
 
     private static Type ResolveType(string name, Type requested, string file)
     {
-        Type? exact = null, derived = null, unrelated = null;
-        bool ambiguous = false;
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         // The requested type's own assembly first: that is where derived configuration classes usually are.
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().OrderBy(a => a == requested.Assembly ? 0 : 1))
+        Array.Sort(assemblies, (a, b) => (a == requested.Assembly ? 0 : 1).CompareTo(b == requested.Assembly ? 0 : 1));
+        Type? found = null;
+        foreach (var asm in assemblies)
+            if ((found = asm.GetType(name, throwOnError: false)) != null) break;
+        if (found == null)
         {
-            exact = asm.GetType(name, throwOnError: false);
-            if (exact != null) break;
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
+            // A short name. The runtime's own assemblies cannot hold a class derived from an engine class,
+            // so their thousands of types are not listed on every load.
+            bool ambiguous = false;
+            foreach (var asm in assemblies)
             {
-                if (t == null || t.Name != name) continue;
-                if (!requested.IsAssignableFrom(t)) { unrelated ??= t; continue; }
-                if (derived != null && derived != t) ambiguous = true;
-                derived ??= t;
+                if (!CanDeriveFrom(asm, requested)) continue;
+                foreach (var t in TypesNamed(asm, name))
+                {
+                    if (!requested.IsAssignableFrom(t)) continue;
+                    if (found != null && found != t) ambiguous = true;
+                    found ??= t;
+                }
             }
+            if (found != null && ambiguous) throw new ResourceLoadException(file, $"\"$type\" '{name}' is ambiguous; use the full class name.");
+            // Nothing fits: any class of that name makes the clearer message (and a folder listing passes over it).
+            if (found == null)
+                foreach (var asm in assemblies)
+                    if ((found = TypesNamed(asm, name).FirstOrDefault()) != null) break;
         }
-        var found = exact ?? derived ?? unrelated;
         if (found == null) throw new ResourceLoadException(file, $"\"$type\" names an unknown class '{name}'.");
         if (!requested.IsAssignableFrom(found)) throw new ResourceLoadException(file, $"\"$type\" '{name}' does not derive from {requested.Name}.", typeMismatch: true);
-        if (exact == null && ambiguous) throw new ResourceLoadException(file, $"\"$type\" '{name}' is ambiguous; use the full class name.");
         return found;
     }
+
+    private static readonly string? FrameworkDirectory = Path.GetDirectoryName(typeof(object).Assembly.Location);
+
+    private static bool CanDeriveFrom(Assembly asm, Type requested) =>
+        asm == requested.Assembly || asm.IsDynamic || string.IsNullOrEmpty(FrameworkDirectory)
+        || !string.Equals(Path.GetDirectoryName(asm.Location), FrameworkDirectory, StringComparison.Ordinal);
+
+    // The types of an assembly by short name, listed once per assembly (loads resolve many "$type" names).
+    private static readonly ConditionalWeakTable<Assembly, ILookup<string, Type>> ShortNames = new();
+
+    private static IEnumerable<Type> TypesNamed(Assembly asm, string name) =>
+        ShortNames.GetValue(asm, static a =>
+        {
+            Type?[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            return types.OfType<Type>().ToLookup(t => t.Name, StringComparer.Ordinal);
+        })[name];
 
     private static void Populate(object target, JsonElement obj, string file)
     {
