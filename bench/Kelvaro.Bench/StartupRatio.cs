@@ -76,6 +76,7 @@ internal static class StartupRatio
         Console.WriteLine($"Start-up to first frame: {o.Pairs} pairs (after {o.Warmup} not counted), {size}, " +
                           $"{Environment.ProcessorCount} cores, load {LoadAverage()}, {DateTime.Now:yyyy-MM-dd HH:mm}");
         Console.WriteLine($"  game: {app}");
+        if (_retries > 0) Console.WriteLine($"  {_retries} window start(s) failed under load and were run again");
         Print("game", game);
         Print("raylib alone, 216 cubes", reference);
         double wall = Median(game, s => s.WallMs) / Median(reference, s => s.WallMs);
@@ -103,7 +104,22 @@ internal static class StartupRatio
         finally { data.Delete(recursive: true); }
     }
 
+    private static int _retries;
+
+    // On a busy machine a window sometimes fails to open (the display check or GLFW gives up; exit 2,
+    // or a segmentation fault inside raylib). That says nothing about start-up speed: run it again.
     private static Sample RunChild(IReadOnlyList<string> args, bool referenceDefaults)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return RunChildOnce(args, referenceDefaults); }
+            catch (WindowFailedException) when (attempt < 3) { _retries++; }
+        }
+    }
+
+    private sealed class WindowFailedException(string message) : InvalidOperationException(message);
+
+    private static Sample RunChildOnce(IReadOnlyList<string> args, bool referenceDefaults)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -134,9 +150,11 @@ internal static class StartupRatio
             p.Kill(entireProcessTree: true);
             throw new InvalidOperationException($"{string.Join(' ', args)} did not finish in {ChildTimeout.TotalSeconds:F0} s");
         }
+        string failure = $"{string.Join(' ', args)} exited with {p.ExitCode} " +
+                         $"({(wall == null ? "no first frame reported" : peak == null ? "no peak memory reported" : "after its first frame")})";
+        if (wall == null && p.ExitCode is 2 or 139) throw new WindowFailedException(failure);
         if (p.ExitCode != 0 || wall == null || peak == null)
-            throw new InvalidOperationException($"{string.Join(' ', args)} exited with {p.ExitCode} " +
-                                                $"({(wall == null ? "no first frame reported" : peak == null ? "no peak memory reported" : "after its first frame")})");
+            throw new InvalidOperationException(failure);
         return new Sample(wall.Value, own!.Value, peak.Value);
     }
 
