@@ -113,7 +113,7 @@ internal static class StartupRatio
         for (int attempt = 1; ; attempt++)
         {
             try { return RunChildOnce(args, referenceDefaults); }
-            catch (WindowFailedException) when (attempt < 3) { _retries++; }
+            catch (WindowFailedException) when (attempt < 5) { _retries++; }
         }
     }
 

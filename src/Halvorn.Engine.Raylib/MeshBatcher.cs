@@ -95,6 +95,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
         // Grid cube bookkeeping: the cell it occupies and whether it hides its neighbours' faces.
         public bool InCell, Occluder;
         public CellKey Cell;
+        // Whether mesh, scale, turn and materials make it a grid cube and an occluder wherever it stands;
+        // kept while only its position changes (a moving tile re-checks just its cell).
+        public bool ShapeKnown, GridShape, OccluderShape;
         /// <summary>Anchor-space axis (0..5: +X, -X, +Y, -Y, +Z, -Z) of each mesh-local axis.</summary>
         public readonly sbyte[] AxisMap = new sbyte[6];
     }
@@ -218,6 +221,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
         // A piece that only moved within its parent keeps its place in the chunk's mesh: the chunk can
         // rewrite positions (and normals) in place instead of baking and uploading a new mesh.
         bool placementOnly = !other && !reparented;
+        if (placementOnly)
+        {
+            // Groups depend only on parent, materials and layer, none of which changed: the pieces stay.
+            st.Position = t.LocalPosition; st.Rotation = t.LocalRotation; st.Scale = t.LocalScale;
+            UpdateCell(st, r.MaterialCount, shapeChanged: turned);
+            for (int s = 0; s < st.Chunks.Length; s++) if (st.Chunks[s] is { } chunk) MarkMoved(chunk, turned);
+            return;
+        }
 
         var meshBefore = st.Mesh; int meshVersionBefore = st.MeshVersion;
         st.Anchor = t.Parent; st.Position = t.LocalPosition; st.Rotation = t.LocalRotation; st.Scale = t.LocalScale;
@@ -232,7 +243,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             st.MaterialVersions[i] = m?.Version ?? 0;
         }
 
-        UpdateCell(st, r.MaterialCount);
+        UpdateCell(st, r.MaterialCount, shapeChanged: true);
         bool geometryChanged = !ReferenceEquals(meshBefore, mesh) || meshVersionBefore != st.MeshVersion;
         int subs = mesh?.SubMeshCount ?? 0;
         if (st.Chunks.Length < subs) { Array.Resize(ref st.Chunks, subs); Array.Resize(ref st.PieceIndex, subs); }
@@ -245,8 +256,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             var current = st.Chunks[s];
             if (current != null && !geometryChanged && current.Group.Key.Equals(key))
             {
-                if (placementOnly) MarkMoved(current, turned);
-                else MarkDirty(current);
+                MarkDirty(current);
                 continue;
             }
             Leave(r, st, s);
@@ -325,19 +335,23 @@ internal sealed unsafe class MeshBatcher : IDisposable
     }
 
     /// <summary>Keeps the grid-cell map in step with a renderer whose placement, mesh or materials changed.</summary>
-    private void UpdateCell(RendererState st, int slots)
+    private void UpdateCell(RendererState st, int slots, bool shapeChanged)
     {
-        bool grid = TryGridCell(st, out var cell);
-        bool occluder = false;
-        if (grid)
+        if (shapeChanged || !st.ShapeKnown)
         {
-            occluder = slots >= st.Mesh!.SubMeshCount;
-            for (int i = 0; occluder && i < st.Mesh.SubMeshCount; i++)
+            st.ShapeKnown = true;
+            st.GridShape = IsGridShape(st);
+            bool opaque = st.GridShape && slots >= st.Mesh!.SubMeshCount;
+            for (int i = 0; opaque && i < st.Mesh!.SubMeshCount; i++)
             {
                 var m = st.Materials[i];
-                occluder = m != null && m.Color.A >= 0.999f && m.RenderQueue <= 2500;
+                opaque = m != null && m.Color.A >= 0.999f && m.RenderQueue <= 2500;
             }
+            st.OccluderShape = opaque;
         }
+        var cell = default(CellKey);
+        bool grid = st.GridShape && TryGridPosition(st, out cell);
+        bool occluder = grid && st.OccluderShape;
         if (st.InCell && (!grid || !st.Cell.Equals(cell) || st.Occluder != occluder)) LeaveCell(st);
         if (grid && !st.InCell)
         {
@@ -385,10 +399,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
         return false;
     }
 
-    /// <summary>A shared unit cube, unscaled, turned by whole quarter turns and centred on the half-unit grid.</summary>
-    private static bool TryGridCell(RendererState st, out CellKey cell)
+    /// <summary>A shared unit cube, unscaled and turned by whole quarter turns (fills <see cref="RendererState.AxisMap"/>).</summary>
+    private static bool IsGridShape(RendererState st)
     {
-        cell = default;
         if (!ReferenceEquals(st.Mesh, Mesh.Cube)) return false;
         var s = st.Scale;
         if (MathF.Abs(s.X - 1) > 1e-3f || MathF.Abs(s.Y - 1) > 1e-3f || MathF.Abs(s.Z - 1) > 1e-3f) return false;
@@ -398,6 +411,13 @@ internal sealed unsafe class MeshBatcher : IDisposable
             if (mapped < 0) return false;
             st.AxisMap[a] = (sbyte)mapped;
         }
+        return true;
+    }
+
+    /// <summary>A grid-shaped piece centred on the half-unit grid: the cell it fills.</summary>
+    private static bool TryGridPosition(RendererState st, out CellKey cell)
+    {
+        cell = default;
         var p = st.Position * 2f;
         float rx = MathF.Round(p.X), ry = MathF.Round(p.Y), rz = MathF.Round(p.Z);
         if (MathF.Abs(p.X - rx) > 0.02f || MathF.Abs(p.Y - ry) > 0.02f || MathF.Abs(p.Z - rz) > 0.02f) return false;
@@ -542,10 +562,10 @@ internal sealed unsafe class MeshBatcher : IDisposable
     }
 
     /// <summary>
-    /// Pieces moved but the chunk's layout (pieces, shown faces, materials) is what was baked: write the new
-    /// positions, and normals when something turned, into the uploaded mesh and send only those buffers.
-    /// A build animation moves every tile every frame; baking and uploading whole meshes for that was
-    /// most of its frame time.
+    /// Pieces moved but the chunk's layout (pieces, shown faces, materials) is what was baked: the new
+    /// positions, and normals when something turned, are written into the uploaded mesh's own arrays and
+    /// only those buffers are sent again. A build animation moves every tile every frame; baking and
+    /// uploading whole meshes for that was most of its frame time.
     /// </summary>
     private void Refit(Chunk chunk, bool turned)
     {
@@ -570,13 +590,15 @@ internal sealed unsafe class MeshBatcher : IDisposable
     /// </summary>
     private int PieceRemap(RendererState st, CompactSubmesh cs, int hidden, int first, out int indices)
     {
-        var remap = Remap(cs.Positions.Length);
+        if (_remap.Length < cs.Positions.Length) _remap = new int[Math.Max(cs.Positions.Length, _remap.Length * 2)];
+        var remap = _remap;
         if (hidden == 0)
         {
             for (int v = 0; v < cs.Positions.Length; v++) remap[v] = first + v;
             indices = cs.Indices.Length;
             return cs.Positions.Length;
         }
+        Array.Fill(remap, -1, 0, cs.Positions.Length);
         int next = first;
         indices = 0;
         for (int t = 0; t < cs.TriangleAxis.Length; t++)
@@ -610,14 +632,6 @@ internal sealed unsafe class MeshBatcher : IDisposable
     }
 
     private int[] _remap = new int[64];
-
-    /// <summary>A scratch table of <paramref name="count"/> entries, all -1 (not used yet).</summary>
-    private int[] Remap(int count)
-    {
-        if (_remap.Length < count) _remap = new int[Math.Max(count, _remap.Length * 2)];
-        Array.Fill(_remap, -1, 0, count);
-        return _remap;
-    }
 
     private static bool IsHidden(RendererState st, CompactSubmesh cs, int triangle, int hidden)
     {
