@@ -32,20 +32,8 @@ internal static class DrawRatio
 
     public static int Run(string[] args)
     {
-        Options o;
-        try { o = Parse(args); }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: --draw-ratio [--frames N] [--rounds N] [--warmup N] [--size WxH] [--no-msaa] [--moving] [--shots DIR]");
-            return 1;
-        }
-        // raylib would end the process with a segmentation fault on a missing display; check first.
-        if (!NativeDisplay.TryOpen(out var why))
-        {
-            Console.Error.WriteLine(why);
-            return 2;
-        }
+        if (!PlainMode.TryStart(args, Parse, "--draw-ratio [--frames N] [--rounds N] [--warmup N] [--size WxH] [--no-msaa] [--moving] [--shots DIR]", out var o, out int exit))
+            return exit;
         RaylibHost host;
         try
         {
@@ -244,14 +232,7 @@ internal static class DrawRatio
         return ms.Count == 0 ? 0 : sum / ms.Count;
     }
 
-    private static double Median(List<double> ms)
-    {
-        if (ms.Count == 0) return 0;
-        var sorted = ms.ToArray();
-        Array.Sort(sorted);
-        int mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
+    private static double Median(List<double> ms) => PlainMode.Median(ms);
 
     private static Options Parse(string[] args)
     {
@@ -271,10 +252,7 @@ internal static class DrawRatio
                 case "--moving": o.Moving = true; break;
                 case "--shots": o.Shots = Path.GetFullPath(Next()); break;
                 case "--size":
-                    var parts = Next().Split('x');
-                    if (parts.Length != 2) throw new FormatException("--size takes WxH, e.g. 1280x720");
-                    o.Width = Positive(parts[0]);
-                    o.Height = Positive(parts[1]);
+                    if (!PlainMode.TryParseSize(Next(), out o.Width, out o.Height)) throw new FormatException("--size takes WxH, e.g. 1280x720");
                     break;
                 default: throw new FormatException($"unknown option {args[i]}");
             }

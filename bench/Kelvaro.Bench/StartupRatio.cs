@@ -30,19 +30,8 @@ internal static class StartupRatio
 
     public static int Run(string[] args)
     {
-        Options o;
-        try { o = Parse(args); }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: --startup-ratio [--pairs N] [--warmup N] [--app PATH.dll] [--size WxH] [-- APP-ARGS...]");
-            return 1;
-        }
-        if (!NativeDisplay.TryOpen(out var why))
-        {
-            Console.Error.WriteLine(why);
-            return 2;
-        }
+        if (!PlainMode.TryStart(args, Parse, "--startup-ratio [--pairs N] [--warmup N] [--app PATH.dll] [--size WxH] [-- APP-ARGS...]", out var o, out int exit))
+            return exit;
         var app = Path.GetFullPath(o.App);
         if (!File.Exists(app))
         {
@@ -164,21 +153,7 @@ internal static class StartupRatio
         catch (IOException) { return "?"; }
     }
 
-    private static double Median(List<Sample> samples, Func<Sample, double> value)
-    {
-        var sorted = samples.Select(value).Order().ToArray();
-        int mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
-
-    internal static bool TryParseSize(string text, out int width, out int height)
-    {
-        width = height = 0;
-        var parts = text.Split('x');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) && width > 0
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) && height > 0;
-    }
+    private static double Median(List<Sample> samples, Func<Sample, double> value) => PlainMode.Median(samples.Select(value));
 
     private static Options Parse(string[] args)
     {
@@ -195,7 +170,7 @@ internal static class StartupRatio
                 case "--warmup": o.Warmup = Count(Next(), 0); break;
                 case "--app": o.App = Next(); break;
                 case "--size":
-                    if (!TryParseSize(Next(), out o.Width, out o.Height)) throw new FormatException("--size takes WxH, e.g. 1280x720");
+                    if (!PlainMode.TryParseSize(Next(), out o.Width, out o.Height)) throw new FormatException("--size takes WxH, e.g. 1280x720");
                     break;
                 case "--":
                     o.AppArgs.AddRange(args[(i + 1)..]);

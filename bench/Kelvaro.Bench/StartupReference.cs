@@ -19,7 +19,7 @@ internal static class StartupReference
     {
         int width = 1280, height = 720;
         for (int i = 1; i + 1 < args.Length; i += 2)
-            if (args[i] == "--size" && StartupRatio.TryParseSize(args[i + 1], out var w, out var h)) (width, height) = (w, h);
+            if (args[i] == "--size" && PlainMode.TryParseSize(args[i + 1], out var w, out var h)) (width, height) = (w, h);
         if (!NativeDisplay.TryOpen(out var why))
         {
             Console.Error.WriteLine(why);
