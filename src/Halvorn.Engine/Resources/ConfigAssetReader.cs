@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
@@ -161,22 +162,37 @@ internal static class ConfigAssetReader
     private static bool IsRuntimeOnly(FieldInfo f) => f.IsNotSerialized;
 #pragma warning restore SYSLIB0050
 
+    /// <summary>The settable members of a class by name, found once per class: listing members and their
+    /// attributes for every member of every file was a large part of reading the start-up data.</summary>
+    private sealed class MemberMap
+    {
+        public readonly Dictionary<string, MemberInfo> Exact = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, MemberInfo> Loose = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    private static readonly ConcurrentDictionary<Type, MemberMap> Members = new();
+
+    /// <summary>The member named exactly so, else the first whose name differs only in case.</summary>
     private static MemberInfo? FindMember(Type type, string name)
     {
-        MemberInfo? loose = null;
-        foreach (var m in type.GetMembers(BindingFlags.Public | BindingFlags.Instance))
+        var map = Members.GetOrAdd(type, static t =>
         {
-            bool usable = m switch
+            var m = new MemberMap();
+            foreach (var member in t.GetMembers(BindingFlags.Public | BindingFlags.Instance))
             {
-                FieldInfo f => !f.IsInitOnly && !f.IsLiteral && !IsRuntimeOnly(f) && f.GetCustomAttribute<JsonIgnoreAttribute>() == null,
-                PropertyInfo p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && p.GetCustomAttribute<JsonIgnoreAttribute>() == null,
-                _ => false,
-            };
-            if (!usable) continue;
-            if (m.Name == name) return m;
-            if (loose == null && string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase)) loose = m;
-        }
-        return loose;
+                bool usable = member switch
+                {
+                    FieldInfo f => !f.IsInitOnly && !f.IsLiteral && !IsRuntimeOnly(f) && f.GetCustomAttribute<JsonIgnoreAttribute>() == null,
+                    PropertyInfo p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && p.GetCustomAttribute<JsonIgnoreAttribute>() == null,
+                    _ => false,
+                };
+                if (!usable) continue;
+                m.Exact.TryAdd(member.Name, member);
+                m.Loose.TryAdd(member.Name, member);
+            }
+            return m;
+        });
+        return map.Exact.TryGetValue(name, out var exact) ? exact : map.Loose.GetValueOrDefault(name);
     }
 
     /// <summary>Reads engine objects inside a data asset: a resource path, null, or an inline data asset.</summary>
