@@ -26,25 +26,14 @@ internal static class DrawRatio
         public int Warmup = 60;
         public int Width = 1280, Height = 720;
         public bool Msaa = true;
+        public bool Moving;
         public string? Shots;
     }
 
     public static int Run(string[] args)
     {
-        Options o;
-        try { o = Parse(args); }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: --draw-ratio [--frames N] [--rounds N] [--warmup N] [--size WxH] [--no-msaa] [--shots DIR]");
-            return 1;
-        }
-        // raylib would end the process with a segmentation fault on a missing display; check first.
-        if (!NativeDisplay.TryOpen(out var why))
-        {
-            Console.Error.WriteLine(why);
-            return 2;
-        }
+        if (!PlainMode.TryStart(args, Parse, "--draw-ratio [--frames N] [--rounds N] [--warmup N] [--size WxH] [--no-msaa] [--moving] [--shots DIR]", out var o, out int exit))
+            return exit;
         RaylibHost host;
         try
         {
@@ -81,40 +70,128 @@ internal static class DrawRatio
         if (host.Renderer.ChunkRebuildsLastFrame != 0) throw new InvalidOperationException("the board is still being rebuilt every frame");
 
         var atlas = Resources.Load<ETexture>(TileTemplates.ATLAS_TEXTURE) ?? throw new InvalidOperationException("the tile atlas is missing");
+        return o.Moving ? MeasureMoving(host, o, group, camera, atlas) : MeasureStatic(host, o, group, camera, atlas);
+    }
+
+    private static int MeasureStatic(RaylibHost host, Options o, TilesGroup group, Halvorn.Engine.Camera camera, ETexture atlas)
+    {
         using var culled = new DrawRawCubes(group.Tiles, camera, atlas, leaveOutHidden: true);
         using var full = new DrawRawCubes(group.Tiles, camera, atlas, leaveOutHidden: false);
 
-        var kinds = new (string name, Action frame, List<double> ms)[]
+        var kinds = new Kind[]
         {
-            ("our backend (RaylibHost + RaylibRenderer)", host.RunFrame, new()),
-            ($"raylib alone, one mesh, hidden faces left out ({culled.Faces} faces)", culled.Frame, new()),
-            ($"raylib alone, one mesh, all faces ({full.Faces} faces)", full.Frame, new()),
+            new("our backend (RaylibHost + RaylibRenderer)", host.RunFrame, null),
+            new($"raylib alone, one mesh, hidden faces left out ({culled.Faces} faces)", culled.Frame, culled),
+            new($"raylib alone, one mesh, all faces ({full.Faces} faces)", full.Frame, full),
         };
-        foreach (var k in kinds) Run(k.frame, o.Warmup, null);
+        RunKinds(host, o, kinds);
+        PrintHeader(o, group, "a body at rest");
+        PrintKinds(kinds);
+        double ours = Mean(kinds[0].Ms);
+        Console.WriteLine($"  ratio ours / raylib (hidden faces left out): {ours / Mean(kinds[1].Ms):F2}   (goal <= 1.2)");
+        Console.WriteLine($"  ratio ours / raylib (all faces):            {ours / Mean(kinds[2].Ms):F2}");
+        // Other work on the machine lands in the means; the medians show the steady frame.
+        Console.WriteLine($"  ratio of medians (hidden faces left out):   {Median(kinds[0].Ms) / Median(kinds[1].Ms):F2}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Every tile moves every frame, as in a build animation: each drops from <see cref="DropHeight"/> above its
+    /// place, covering a fifth of the way left per frame (the game's build ease), and starts over after
+    /// <see cref="DropFrames"/> frames, neighbours in the list a frame apart. No tile is ever at rest on
+    /// the grid, so no face is hidden; the reference draws all faces and rewrites its vertex buffer.
+    /// </summary>
+    private static int MeasureMoving(RaylibHost host, Options o, TilesGroup group, Halvorn.Engine.Camera camera, ETexture atlas)
+    {
+        var tiles = group.Tiles;
+        var rest = new Vector3[tiles.Count];
+        for (int i = 0; i < rest.Length; i++) rest[i] = tiles[i].Transform.LocalPosition;
+        var lift = new float[tiles.Count];
+        using var raw = new DrawRawCubes(tiles, camera, atlas, leaveOutHidden: false);
+        int oursFrame = 0, rawFrame = 0;
+        void Ours()
+        {
+            Lifts(oursFrame++, lift);
+            for (int i = 0; i < rest.Length; i++) tiles[i].Transform.LocalPosition = rest[i] + new Vector3(0, lift[i], 0);
+            host.RunFrame();
+        }
+        void Raw()
+        {
+            Lifts(rawFrame++, lift);
+            raw.Lift(lift);
+            raw.Frame();
+        }
+        var kinds = new Kind[]
+        {
+            new("our backend, every tile moving", Ours, null),
+            new($"raylib alone, one mesh, vertex buffer updated ({raw.Faces} faces)", Raw, raw),
+        };
+        RunKinds(host, o, kinds);
+        PrintHeader(o, group, "every tile moving each frame");
+        PrintKinds(kinds);
+        Console.WriteLine($"  chunks rebuilt in our last frame: {host.Renderer.ChunkRebuildsLastFrame}");
+        Console.WriteLine($"  ratio ours / raylib:           {Mean(kinds[0].Ms) / Mean(kinds[1].Ms):F2}   (goal <= 1.2)");
+        Console.WriteLine($"  ratio of medians:              {Median(kinds[0].Ms) / Median(kinds[1].Ms):F2}");
+        return 0;
+    }
+
+    private const float DropHeight = 10f;
+    private const int DropFrames = 30;
+
+    private static void Lifts(int frame, float[] lift)
+    {
+        for (int i = 0; i < lift.Length; i++)
+            lift[i] = DropHeight * MathF.Pow(1f - LevelBuildAnimation.MOVE_FACTOR, (frame + i) % DropFrames);
+    }
+
+    private sealed record Kind(string Name, Action Frame, DrawRawCubes? Raw)
+    {
+        public readonly List<double> Ms = new();
+    }
+
+    private static void RunKinds(RaylibHost host, Options o, Kind[] kinds)
+    {
+        foreach (var k in kinds) Run(k.Frame, o.Warmup, null);
         for (int round = 0; round < o.Rounds; round++)
-            foreach (var k in kinds) Run(k.frame, o.Frames, k.ms);
+            foreach (var k in kinds) Run(k.Frame, o.Frames, k.Ms);
         if (o.Shots != null)
         {
             // One picture of each, to check that both draw the same body from the same place.
             Directory.CreateDirectory(o.Shots);
-            host.Renderer.CapturePath = Path.Combine(o.Shots, "ours.png");
-            host.RunFrame();
-            culled.Frame(Path.Combine(o.Shots, "raylib-hidden-left-out.png"));
-            full.Frame(Path.Combine(o.Shots, "raylib-all-faces.png"));
+            foreach (var k in kinds)
+            {
+                var file = Path.Combine(o.Shots, ShotName(k.Name) + ".png");
+                if (k.Raw == null)
+                {
+                    host.Renderer.CapturePath = file;
+                    k.Frame();
+                }
+                else
+                {
+                    k.Frame(); // the same number of moves as ours, then the picture of that state
+                    k.Raw.Frame(file);
+                }
+            }
             Console.WriteLine("pictures written to " + o.Shots);
         }
         if (host.Engine.QuitRequested) throw new InvalidOperationException("the window was closed during the run");
+    }
 
-        Console.WriteLine($"Draw ratio: {group.Tiles.Count} tiles, {o.Width}x{o.Height}, MSAA {(o.Msaa ? "4x" : "off")}, " +
+    private static string ShotName(string kind)
+    {
+        var name = new string(kind.TakeWhile(c => c != '(').Select(c => char.IsLetterOrDigit(c) ? c : '-').ToArray()).Trim('-');
+        while (name.Contains("--", StringComparison.Ordinal)) name = name.Replace("--", "-", StringComparison.Ordinal);
+        return name;
+    }
+
+    private static void PrintHeader(Options o, TilesGroup group, string what) =>
+        Console.WriteLine($"Draw ratio, {what}: {group.Tiles.Count} tiles, {o.Width}x{o.Height}, MSAA {(o.Msaa ? "4x" : "off")}, " +
                           $"{o.Rounds} rounds x {o.Frames} frames per kind, {Environment.ProcessorCount} cores, {DateTime.Now:yyyy-MM-dd}");
+
+    private static void PrintKinds(Kind[] kinds)
+    {
         foreach (var k in kinds)
-            Console.WriteLine($"  {k.name,-64} mean {Mean(k.ms),7:F2} ms   median {Median(k.ms),7:F2} ms");
-        double ours = Mean(kinds[0].ms);
-        Console.WriteLine($"  ratio ours / raylib (hidden faces left out): {ours / Mean(kinds[1].ms):F2}   (goal <= 1.2)");
-        Console.WriteLine($"  ratio ours / raylib (all faces):            {ours / Mean(kinds[2].ms):F2}");
-        // Other work on the machine lands in the means; the medians show the steady frame.
-        Console.WriteLine($"  ratio of medians (hidden faces left out):   {Median(kinds[0].ms) / Median(kinds[1].ms):F2}");
-        return 0;
+            Console.WriteLine($"  {k.Name,-64} mean {Mean(k.Ms),7:F2} ms   median {Median(k.Ms),7:F2} ms");
     }
 
     /// <summary>A camera looking down on the body from the board's usual pitch, the whole body in view at any turn.</summary>
@@ -155,14 +232,7 @@ internal static class DrawRatio
         return ms.Count == 0 ? 0 : sum / ms.Count;
     }
 
-    private static double Median(List<double> ms)
-    {
-        if (ms.Count == 0) return 0;
-        var sorted = ms.ToArray();
-        Array.Sort(sorted);
-        int mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
+    private static double Median(List<double> ms) => PlainMode.Median(ms);
 
     private static Options Parse(string[] args)
     {
@@ -179,12 +249,10 @@ internal static class DrawRatio
                 case "--rounds": o.Rounds = Positive(Next()); break;
                 case "--warmup": o.Warmup = Positive(Next()); break;
                 case "--no-msaa": o.Msaa = false; break;
+                case "--moving": o.Moving = true; break;
                 case "--shots": o.Shots = Path.GetFullPath(Next()); break;
                 case "--size":
-                    var parts = Next().Split('x');
-                    if (parts.Length != 2) throw new FormatException("--size takes WxH, e.g. 1280x720");
-                    o.Width = Positive(parts[0]);
-                    o.Height = Positive(parts[1]);
+                    if (!PlainMode.TryParseSize(Next(), out o.Width, out o.Height)) throw new FormatException("--size takes WxH, e.g. 1280x720");
                     break;
                 default: throw new FormatException($"unknown option {args[i]}");
             }

@@ -22,6 +22,11 @@ internal sealed unsafe class DrawRawCubes : IDisposable
 {
     private RModel _model;
     private RTexture _texture;
+    // For moving the cubes: each vertex where its cube sits at rest, and the cube it belongs to.
+    private readonly Vector3[] _restVertices;
+    private readonly int[] _cubeOfVertex;
+    private readonly Vector3[] _moved;
+    private readonly Vector3 _up;
     private Camera3D _camera;
     private readonly RColor _clear;
     public int Cubes { get; }
@@ -64,7 +69,12 @@ internal sealed unsafe class DrawRawCubes : IDisposable
         var norms = mesh.NormalsAs<Vector3>();
         var uvs = mesh.TexCoordsAs<Vector2>();
         var inds = mesh.IndicesAs<ushort>();
-        int v = 0, i = 0;
+        _restVertices = new Vector3[faces * 4];
+        _cubeOfVertex = new int[faces * 4];
+        _moved = new Vector3[faces * 4];
+        // A unit step up in the tiles' parent, in world units (the parent may be scaled).
+        _up = Mirror(tiles.Count > 0 ? Vector3.TransformNormal(Vector3.UnitY, tiles[0].Transform.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity) : Vector3.UnitY);
+        int v = 0, i = 0, cube = 0;
         Span<Vector3> corner = stackalloc Vector3[4];
         Span<Vector2> cornerUv = stackalloc Vector2[4];
         foreach (var t in tiles)
@@ -93,6 +103,8 @@ internal sealed unsafe class DrawRawCubes : IDisposable
                 bool flip = Vector3.Dot(Vector3.Cross(corner[1] - corner[0], corner[2] - corner[0]), normal) < 0;
                 for (int k = 0; k < 4; k++)
                 {
+                    _restVertices[v + k] = corner[k];
+                    _cubeOfVertex[v + k] = cube;
                     verts[v + k] = corner[k];
                     norms[v + k] = normal;
                     uvs[v + k] = cornerUv[k];
@@ -102,8 +114,10 @@ internal sealed unsafe class DrawRawCubes : IDisposable
                 else { inds[i++] = b; inds[i++] = (ushort)(b + 2); inds[i++] = (ushort)(b + 1); inds[i++] = b; inds[i++] = (ushort)(b + 3); inds[i++] = (ushort)(b + 2); }
                 v += 4;
             }
+            cube++;
         }
-        RL.UploadMesh(ref mesh, false);
+        // Dynamic: the moving kind rewrites the positions every frame.
+        RL.UploadMesh(ref mesh, true);
         _model = RL.LoadModelFromMesh(mesh);
 
         // The atlas's own pixels and sampling, uploaded as our backend does (row 0 at v = 0).
@@ -117,6 +131,16 @@ internal sealed unsafe class DrawRawCubes : IDisposable
         RL.SetTextureFilter(_texture, atlas.FilterMode == FilterMode.Point ? TextureFilter.Point : mips ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RL.SetTextureWrap(_texture, TextureWrap.Repeat);
         RL.SetMaterialTexture(ref _model, 0, MaterialMapIndex.Albedo, ref _texture);
+    }
+
+    /// <summary>
+    /// Raises each cube by <paramref name="lift"/>[cube] units of its parent's up axis (tiles in the order they
+    /// were given) and sends the new positions to the GPU: one vertex buffer update.
+    /// </summary>
+    public void Lift(ReadOnlySpan<float> lift)
+    {
+        for (int v = 0; v < _moved.Length; v++) _moved[v] = _restVertices[v] + _up * lift[_cubeOfVertex[v]];
+        fixed (Vector3* p = _moved) RL.UpdateMeshBuffer(_model.Meshes[0], 0, p, _moved.Length * sizeof(Vector3), 0);
     }
 
     /// <summary>One frame: clear, the model, present.</summary>

@@ -51,7 +51,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
         public Group Group = null!;
         public readonly List<Piece> Pieces = new();
         public int VertexCount;
+        /// <summary>Something changed; <see cref="Full"/> says whether more than placements did.</summary>
         public bool Dirty;
+        /// <summary>Membership, a material, a mesh or a layer changed: the whole mesh is baked again.</summary>
+        public bool Full = true;
+        /// <summary>A piece turned or was scaled since the last bake, so its normals change too.</summary>
+        public bool Turned;
+        /// <summary>The hidden-face mask of each piece at the last bake: while it and the pieces stay, the layout does.</summary>
+        public int[] BakedHidden = Array.Empty<int>();
         public RMesh Gpu;
         public bool Uploaded;
     }
@@ -88,6 +95,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
         // Grid cube bookkeeping: the cell it occupies and whether it hides its neighbours' faces.
         public bool InCell, Occluder;
         public CellKey Cell;
+        // Whether mesh, scale, turn and materials make it a grid cube and an occluder wherever it stands;
+        // kept while only its position changes (a moving tile re-checks just its cell).
+        public bool ShapeKnown, GridShape, OccluderShape;
         /// <summary>Anchor-space axis (0..5: +X, -X, +Y, -Y, +Z, -Z) of each mesh-local axis.</summary>
         public readonly sbyte[] AxisMap = new sbyte[6];
     }
@@ -193,19 +203,32 @@ internal sealed unsafe class MeshBatcher : IDisposable
         var mesh = filter?.SharedMesh;
         bool moved = st.Moved || fullCheck;
         st.Moved = false;
-        bool changed = (moved && (!ReferenceEquals(st.Anchor, t.Parent) || st.Position != t.LocalPosition || st.Rotation != t.LocalRotation || st.Scale != t.LocalScale))
-            || st.RendererVersion != r.Version || st.FilterVersion != (filter?.Version ?? -2) || !ReferenceEquals(st.Mesh, mesh)
+        bool reparented = !ReferenceEquals(st.Anchor, t.Parent);
+        bool turned = st.Rotation != t.LocalRotation || st.Scale != t.LocalScale;
+        bool placed = moved && (reparented || turned || st.Position != t.LocalPosition);
+        bool other = st.RendererVersion != r.Version || st.FilterVersion != (filter?.Version ?? -2) || !ReferenceEquals(st.Mesh, mesh)
             || st.MeshVersion != (mesh?.Version ?? -2) || st.Layer != r.GameObject.Layer || st.Materials.Length != r.MaterialCount;
-        if (!changed)
+        if (!other)
         {
             var mats = st.Materials;
             for (int i = 0; i < mats.Length; i++)
             {
                 var m = r.GetSharedMaterial(i);
-                if (!ReferenceEquals(m, mats[i]) || (m != null && m.Version != st.MaterialVersions[i])) { changed = true; break; }
+                if (!ReferenceEquals(m, mats[i]) || (m != null && m.Version != st.MaterialVersions[i])) { other = true; break; }
             }
         }
-        if (!changed) return;
+        if (!placed && !other) return;
+        // A piece that only moved within its parent keeps its place in the chunk's mesh: the chunk can
+        // rewrite positions (and normals) in place instead of baking and uploading a new mesh.
+        bool placementOnly = !other && !reparented;
+        if (placementOnly)
+        {
+            // Groups depend only on parent, materials and layer, none of which changed: the pieces stay.
+            st.Position = t.LocalPosition; st.Rotation = t.LocalRotation; st.Scale = t.LocalScale;
+            UpdateCell(st, r.MaterialCount, shapeChanged: turned);
+            for (int s = 0; s < st.Chunks.Length; s++) if (st.Chunks[s] is { } chunk) MarkMoved(chunk, turned);
+            return;
+        }
 
         var meshBefore = st.Mesh; int meshVersionBefore = st.MeshVersion;
         st.Anchor = t.Parent; st.Position = t.LocalPosition; st.Rotation = t.LocalRotation; st.Scale = t.LocalScale;
@@ -220,7 +243,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             st.MaterialVersions[i] = m?.Version ?? 0;
         }
 
-        UpdateCell(st, r.MaterialCount);
+        UpdateCell(st, r.MaterialCount, shapeChanged: true);
         bool geometryChanged = !ReferenceEquals(meshBefore, mesh) || meshVersionBefore != st.MeshVersion;
         int subs = mesh?.SubMeshCount ?? 0;
         if (st.Chunks.Length < subs) { Array.Resize(ref st.Chunks, subs); Array.Resize(ref st.PieceIndex, subs); }
@@ -278,7 +301,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
         MarkDirty(c);
     }
 
-    private void MarkDirty(Chunk c) { c.Dirty = true; _anyDirty = true; }
+    private void MarkDirty(Chunk c) { c.Dirty = true; c.Full = true; _anyDirty = true; }
+
+    private void MarkMoved(Chunk c, bool turned)
+    {
+        c.Dirty = true;
+        c.Turned |= turned;
+        _anyDirty = true;
+    }
 
     /// <summary>Renderers that left the registry (disabled, deactivated, destroyed) leave their chunks.</summary>
     private void DropUnseen()
@@ -305,19 +335,23 @@ internal sealed unsafe class MeshBatcher : IDisposable
     }
 
     /// <summary>Keeps the grid-cell map in step with a renderer whose placement, mesh or materials changed.</summary>
-    private void UpdateCell(RendererState st, int slots)
+    private void UpdateCell(RendererState st, int slots, bool shapeChanged)
     {
-        bool grid = TryGridCell(st, out var cell);
-        bool occluder = false;
-        if (grid)
+        if (shapeChanged || !st.ShapeKnown)
         {
-            occluder = slots >= st.Mesh!.SubMeshCount;
-            for (int i = 0; occluder && i < st.Mesh.SubMeshCount; i++)
+            st.ShapeKnown = true;
+            st.GridShape = IsGridShape(st);
+            bool opaque = st.GridShape && slots >= st.Mesh!.SubMeshCount;
+            for (int i = 0; opaque && i < st.Mesh!.SubMeshCount; i++)
             {
                 var m = st.Materials[i];
-                occluder = m != null && m.Color.A >= 0.999f && m.RenderQueue <= 2500;
+                opaque = m != null && m.Color.A >= 0.999f && m.RenderQueue <= 2500;
             }
+            st.OccluderShape = opaque;
         }
+        var cell = default(CellKey);
+        bool grid = st.GridShape && TryGridPosition(st, out cell);
+        bool occluder = grid && st.OccluderShape;
         if (st.InCell && (!grid || !st.Cell.Equals(cell) || st.Occluder != occluder)) LeaveCell(st);
         if (grid && !st.InCell)
         {
@@ -351,7 +385,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
             for (int i = 0; i < list.Count; i++)
             {
                 var chunks = list[i].Chunks;
-                for (int c = 0; c < chunks.Length; c++) if (chunks[c] != null) MarkDirty(chunks[c]!);
+                // Their own vertices did not change; a face that hides or shows changes the chunk's
+                // hidden masks, which the rebuild compares.
+                for (int c = 0; c < chunks.Length; c++) if (chunks[c] != null) MarkMoved(chunks[c]!, turned: false);
             }
         }
     }
@@ -363,10 +399,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
         return false;
     }
 
-    /// <summary>A shared unit cube, unscaled, turned by whole quarter turns and centred on the half-unit grid.</summary>
-    private static bool TryGridCell(RendererState st, out CellKey cell)
+    /// <summary>A shared unit cube, unscaled and turned by whole quarter turns (fills <see cref="RendererState.AxisMap"/>).</summary>
+    private static bool IsGridShape(RendererState st)
     {
-        cell = default;
         if (!ReferenceEquals(st.Mesh, Mesh.Cube)) return false;
         var s = st.Scale;
         if (MathF.Abs(s.X - 1) > 1e-3f || MathF.Abs(s.Y - 1) > 1e-3f || MathF.Abs(s.Z - 1) > 1e-3f) return false;
@@ -376,6 +411,13 @@ internal sealed unsafe class MeshBatcher : IDisposable
             if (mapped < 0) return false;
             st.AxisMap[a] = (sbyte)mapped;
         }
+        return true;
+    }
+
+    /// <summary>A grid-shaped piece centred on the half-unit grid: the cell it fills.</summary>
+    private static bool TryGridPosition(RendererState st, out CellKey cell)
+    {
+        cell = default;
         var p = st.Position * 2f;
         float rx = MathF.Round(p.X), ry = MathF.Round(p.Y), rz = MathF.Round(p.Z);
         if (MathF.Abs(p.X - rx) > 0.02f || MathF.Abs(p.Y - ry) > 0.02f || MathF.Abs(p.Z - rz) > 0.02f) return false;
@@ -447,31 +489,33 @@ internal sealed unsafe class MeshBatcher : IDisposable
     {
         chunk.Dirty = false;
         ChunkRebuildsLastFrame++;
+        int count = chunk.Pieces.Count;
+        if (_hiddenScratch.Length < count) _hiddenScratch = new int[count];
+        for (int pi = 0; pi < count; pi++) _hiddenScratch[pi] = HiddenFaces((RendererState)chunk.Pieces[pi].Renderer.BackendState!);
+        bool sameLayout = chunk.Uploaded && !chunk.Full && chunk.BakedHidden.Length == count
+            && _hiddenScratch.AsSpan(0, count).SequenceEqual(chunk.BakedHidden);
+        bool turned = chunk.Turned;
+        chunk.Full = false;
+        chunk.Turned = false;
+        if (sameLayout)
+        {
+            Refit(chunk, turned);
+            return;
+        }
+
         if (chunk.Uploaded) { RL.UnloadMesh(chunk.Gpu); chunk.Uploaded = false; chunk.Gpu = default; }
+        chunk.BakedHidden = _hiddenScratch.AsSpan(0, count).ToArray();
         // Capacity is counted in whole pieces (see Join); only the vertices of faces that show are baked,
         // because the vertex stage runs on every vertex of the mesh whether or not a triangle uses it.
         int capacity = 0, vCount = 0, iCount = 0;
-        if (_hiddenScratch.Length < chunk.Pieces.Count) _hiddenScratch = new int[chunk.Pieces.Count];
-        for (int pi = 0; pi < chunk.Pieces.Count; pi++)
+        for (int pi = 0; pi < count; pi++)
         {
             var piece = chunk.Pieces[pi];
             var st = (RendererState)piece.Renderer.BackendState!;
             var cs = Compact(st.Mesh!, piece.Submesh);
-            int hidden = HiddenFaces(st);
-            _hiddenScratch[pi] = hidden;
             capacity += cs.Positions.Length;
-            if (hidden == 0) { vCount += cs.Positions.Length; iCount += cs.Indices.Length; continue; }
-            var remap = Remap(cs.Positions.Length);
-            for (int t = 0; t < cs.TriangleAxis.Length; t++)
-            {
-                if (IsHidden(st, cs, t, hidden)) continue;
-                iCount += 3;
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = cs.Indices[t * 3 + k];
-                    if (remap[v] < 0) remap[v] = vCount++;
-                }
-            }
+            vCount += PieceRemap(st, cs, _hiddenScratch[pi], vCount, out int indices);
+            iCount += indices;
         }
         chunk.VertexCount = capacity;
         if (vCount == 0 || iCount == 0) return; // every face hidden: nothing to draw
@@ -481,7 +525,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         var verts = m.VerticesAs<Vector3>(); var norms = m.NormalsAs<Vector3>(); var uvs = m.TexCoordsAs<Vector2>();
         var extra = m.TexCoords2As<Vector2>(); var cols = m.ColorsAs<Raylib_cs.Color>(); var inds = m.IndicesAs<ushort>();
         int vAt = 0, iAt = 0;
-        for (int pi = 0; pi < chunk.Pieces.Count; pi++)
+        for (int pi = 0; pi < count; pi++)
         {
             var piece = chunk.Pieces[pi];
             int hidden = _hiddenScratch[pi];
@@ -491,33 +535,13 @@ internal sealed unsafe class MeshBatcher : IDisposable
             var tint = mat.Color;
             float bloom = mat.GetFloat(Material.BloomProperty);
             var scale = mat.MainTextureScale; var offset = mat.MainTextureOffset;
-            var local = Matrix4x4.CreateScale(st.Scale) * Matrix4x4.CreateFromQuaternion(st.Rotation) * Matrix4x4.CreateTranslation(st.Position);
-            var inv = new Vector3(Inv(st.Scale.X), Inv(st.Scale.Y), Inv(st.Scale.Z));
-            // Local vertex -> chunk vertex; every vertex is kept when no face is hidden.
-            var remap = Remap(cs.Positions.Length);
-            if (hidden == 0) for (int v = 0; v < cs.Positions.Length; v++) remap[v] = vAt + v;
-            else
-            {
-                int next = vAt;
-                for (int t = 0; t < cs.TriangleAxis.Length; t++)
-                {
-                    if (IsHidden(st, cs, t, hidden)) continue;
-                    for (int k = 0; k < 3; k++)
-                    {
-                        int v = cs.Indices[t * 3 + k];
-                        if (remap[v] < 0) remap[v] = next++;
-                    }
-                }
-            }
-            int used = 0;
+            int used = PieceRemap(st, cs, hidden, vAt, out _);
+            var remap = _remap;
+            WritePlacement(st, cs, remap, verts, norms);
             for (int v = 0; v < cs.Positions.Length; v++)
             {
                 int at = remap[v];
                 if (at < 0) continue;
-                used++;
-                verts[at] = Vector3.Transform(cs.Positions[v], local);
-                var nn = Vector3.Transform(cs.Normals[v] * inv, st.Rotation);
-                norms[at] = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY;
                 uvs[at] = cs.UVs[v] * scale + offset;
                 extra[at] = new Vector2(bloom, 0);
                 var c = cs.Colors != null ? cs.Colors[v] * tint : tint;
@@ -537,15 +561,77 @@ internal sealed unsafe class MeshBatcher : IDisposable
         chunk.Uploaded = true;
     }
 
-    private int[] _remap = new int[64];
-
-    /// <summary>A scratch table of <paramref name="count"/> entries, all -1 (not used yet).</summary>
-    private int[] Remap(int count)
+    /// <summary>
+    /// Pieces moved but the chunk's layout (pieces, shown faces, materials) is what was baked: the new
+    /// positions, and normals when something turned, are written into the uploaded mesh's own arrays and
+    /// only those buffers are sent again. A build animation moves every tile every frame; baking and
+    /// uploading whole meshes for that was most of its frame time.
+    /// </summary>
+    private void Refit(Chunk chunk, bool turned)
     {
-        if (_remap.Length < count) _remap = new int[Math.Max(count, _remap.Length * 2)];
-        Array.Fill(_remap, -1, 0, count);
-        return _remap;
+        var m = chunk.Gpu;
+        var verts = m.VerticesAs<Vector3>(); var norms = m.NormalsAs<Vector3>();
+        int vAt = 0;
+        for (int pi = 0; pi < chunk.Pieces.Count; pi++)
+        {
+            var piece = chunk.Pieces[pi];
+            var st = (RendererState)piece.Renderer.BackendState!;
+            var cs = Compact(st.Mesh!, piece.Submesh);
+            vAt += PieceRemap(st, cs, chunk.BakedHidden[pi], vAt, out _);
+            WritePlacement(st, cs, _remap, verts, turned ? norms : default);
+        }
+        RL.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * sizeof(Vector3), 0);
+        if (turned) RL.UpdateMeshBuffer(m, 2, m.Normals, m.VertexCount * sizeof(Vector3), 0);
     }
+
+    /// <summary>
+    /// Fills <see cref="_remap"/> with where each of the piece's vertices goes in the chunk (from
+    /// <paramref name="first"/> on, -1 for vertices only hidden faces use); returns how many are used.
+    /// </summary>
+    private int PieceRemap(RendererState st, CompactSubmesh cs, int hidden, int first, out int indices)
+    {
+        if (_remap.Length < cs.Positions.Length) _remap = new int[Math.Max(cs.Positions.Length, _remap.Length * 2)];
+        var remap = _remap;
+        if (hidden == 0)
+        {
+            for (int v = 0; v < cs.Positions.Length; v++) remap[v] = first + v;
+            indices = cs.Indices.Length;
+            return cs.Positions.Length;
+        }
+        Array.Fill(remap, -1, 0, cs.Positions.Length);
+        int next = first;
+        indices = 0;
+        for (int t = 0; t < cs.TriangleAxis.Length; t++)
+        {
+            if (IsHidden(st, cs, t, hidden)) continue;
+            indices += 3;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = cs.Indices[t * 3 + k];
+                if (remap[v] < 0) remap[v] = next++;
+            }
+        }
+        return next - first;
+    }
+
+    /// <summary>The piece's vertices placed in the parent's space (normals too unless <paramref name="norms"/> is empty).</summary>
+    private static void WritePlacement(RendererState st, CompactSubmesh cs, int[] remap, Span<Vector3> verts, Span<Vector3> norms)
+    {
+        var local = Matrix4x4.CreateScale(st.Scale) * Matrix4x4.CreateFromQuaternion(st.Rotation) * Matrix4x4.CreateTranslation(st.Position);
+        var inv = new Vector3(Inv(st.Scale.X), Inv(st.Scale.Y), Inv(st.Scale.Z));
+        bool normals = !norms.IsEmpty;
+        for (int v = 0; v < cs.Positions.Length; v++)
+        {
+            int at = remap[v];
+            if (at < 0) continue;
+            verts[at] = Vector3.Transform(cs.Positions[v], local);
+            if (!normals) continue;
+            var nn = Vector3.Transform(cs.Normals[v] * inv, st.Rotation);
+            norms[at] = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY;
+        }
+    }
+
+    private int[] _remap = new int[64];
 
     private static bool IsHidden(RendererState st, CompactSubmesh cs, int triangle, int hidden)
     {

@@ -151,6 +151,7 @@ public sealed class RaylibHost : IDisposable
         Engine.Step(dt);
         _audio?.Update();
         FramesRun++;
+        StartupProbe.FramePresented();
     }
 
     public void Dispose()

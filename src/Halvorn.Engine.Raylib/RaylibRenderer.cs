@@ -208,14 +208,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (key.Transparent != transparent || (mask & (1 << key.Layer)) == 0) continue;
             var anchor = key.Anchor;
             if (anchor is { IsDestroyed: true }) continue;
-            var world = anchor != null ? anchor.LocalToWorldMatrix : Matrix4x4.Identity;
-            var model = Conv.ToRaylib(world);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(key.Texture);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+            Matrix4x4 model = default;
+            bool bound = false;
             for (int c = 0; c < group.Chunks.Count; c++)
             {
                 var chunk = group.Chunks[c];
-                if (chunk.Uploaded && chunk.Pieces.Count > 0) RL.DrawMesh(chunk.Gpu, _material, model);
+                if (!chunk.Uploaded || chunk.Pieces.Count == 0) continue;
+                if (!bound)
+                {
+                    // Bound only once something draws with it: the pools keep groups of hidden tiles for
+                    // every style, and uploading their atlases up front cost the first frame tens of
+                    // milliseconds and tens of megabytes.
+                    bound = true;
+                    model = Conv.ToRaylib(anchor != null ? anchor.LocalToWorldMatrix : Matrix4x4.Identity);
+                    _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(key.Texture);
+                    _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+                }
+                RL.DrawMesh(chunk.Gpu, _material, model);
             }
         }
     }

@@ -43,12 +43,29 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private static void Upload(Texture2D t, Entry e)
     {
-        fixed (Color32* p = t.Pixels)
+        if (WantsMips(t) && (t.Width > 1 || t.Height > 1))
         {
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            e.Gpu = RL.LoadTextureFromImage(img); // copies the pixels; the image memory stays ours
+            // Levels made here, not by the driver (see MipChain); the buffer lives only for the upload.
+            int levels = MipChain.LevelCount(t.Width, t.Height), total = MipChain.TotalPixels(t.Width, t.Height);
+            var chain = (Color32*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)total, (nuint)sizeof(Color32));
+            try
+            {
+                MipChain.Build(t.Pixels, t.Width, t.Height, new Span<Color32>(chain, total));
+                var img = new Image { Data = chain, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Gpu = RL.LoadTextureFromImage(img);
+            }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(chain); }
+            e.Mipmapped = e.Gpu.Mipmaps > 1;
         }
-        e.Mipmapped = false;
+        else
+        {
+            fixed (Color32* p = t.Pixels)
+            {
+                var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Gpu = RL.LoadTextureFromImage(img); // copies the pixels; the image memory stays ours
+            }
+            e.Mipmapped = false;
+        }
         ApplySampling(t, e);
         e.Version = t.Version;
     }
@@ -72,10 +89,11 @@ internal sealed unsafe class TextureCache : IDisposable
         ApplySampling(t, e);
     }
 
+    private static bool WantsMips(Texture2D t) => t.MipMaps && t.FilterMode == FilterMode.Trilinear;
+
     private static void ApplySampling(Texture2D t, Entry e)
     {
-        bool wantMips = t.MipMaps && t.FilterMode == FilterMode.Trilinear;
-        if (wantMips && !e.Mipmapped)
+        if (WantsMips(t) && !e.Mipmapped)
         {
             var gpu = e.Gpu;
             RL.GenTextureMipmaps(ref gpu);

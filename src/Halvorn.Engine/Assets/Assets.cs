@@ -9,17 +9,50 @@ public enum TextureWrapMode { Repeat, Clamp }
 /// </summary>
 public sealed class Texture2D : Object
 {
+    private Color32[]? _pixels;
+    // Fills the pixels on first use (textures from files); null once they exist.
+    private Action<Color32[]>? _fill;
+    private readonly object? _fillLock;
+
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         Width = width; Height = height;
-        Pixels = new Color32[width * height];
+        _pixels = new Color32[width * height];
+    }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="fill"/> writes when they are first asked for. The game loads
+    /// pictures for every kind of special tile up front; most are not shown for minutes, and decoding them
+    /// all made start-up slower and its memory peak larger. A fill that throws throws again on the next use.
+    /// </summary>
+    internal Texture2D(int width, int height, Action<Color32[]> fill)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width; Height = height;
+        _fill = fill;
+        _fillLock = new object();
     }
 
     public int Width { get; }
     public int Height { get; }
     /// <summary>Row-major pixels, row 0 at the bottom.</summary>
-    public Color32[] Pixels { get; }
+    public Color32[] Pixels => Volatile.Read(ref _pixels) ?? Fill();
+    /// <summary>True while the pixels of a texture from a file have not been needed yet.</summary>
+    public bool PixelsPending => Volatile.Read(ref _pixels) == null;
+
+    private Color32[] Fill()
+    {
+        lock (_fillLock!)
+        {
+            if (_pixels != null) return _pixels;
+            var px = new Color32[Width * Height];
+            _fill!(px);
+            _fill = null;
+            Volatile.Write(ref _pixels, px);
+            return px;
+        }
+    }
     public FilterMode FilterMode { get; set; } = FilterMode.Trilinear;
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
     public bool MipMaps { get; set; } = true;

@@ -70,7 +70,16 @@ internal static class AssetDecoder
             if (typeof(ScriptableObject).IsAssignableFrom(type))
                 return ConfigAssetReader.Read(file, name, bytes, type, source);
             if (type == typeof(Texture2D) || (type == typeof(Object) && ext == ".png"))
-                return PngCodec.Decode(bytes, name);
+            {
+                // The structure and every checksum are checked now, so a damaged file fails its load; the
+                // pixels are inflated when first used (most pictures are not needed for the first frame).
+                var png = PngCodec.ReadChunks(bytes);
+                return new Texture2D(png.Width, png.Height, px =>
+                {
+                    try { PngCodec.DecodePixels(png, px); }
+                    catch (InvalidDataException e) { throw new ResourceLoadException(file, e.Message, e); }
+                }) { Name = name };
+            }
             if (type == typeof(AudioClip) || (type == typeof(Object) && ext == ".wav"))
                 return WavCodec.Decode(bytes, name);
             return new TextAsset(name, bytes);

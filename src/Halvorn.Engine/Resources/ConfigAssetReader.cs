@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -84,30 +86,55 @@ internal static class ConfigAssetReader
 
     private static Type ResolveType(string name, Type requested, string file)
     {
-        Type? exact = null, derived = null, unrelated = null;
-        bool ambiguous = false;
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         // The requested type's own assembly first: that is where derived configuration classes usually are.
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().OrderBy(a => a == requested.Assembly ? 0 : 1))
+        Array.Sort(assemblies, (a, b) => (a == requested.Assembly ? 0 : 1).CompareTo(b == requested.Assembly ? 0 : 1));
+        Type? found = null;
+        foreach (var asm in assemblies)
+            if ((found = asm.GetType(name, throwOnError: false)) != null) break;
+        if (found == null)
         {
-            exact = asm.GetType(name, throwOnError: false);
-            if (exact != null) break;
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
+            // A short name. The runtime's own assemblies cannot hold a class derived from an engine class,
+            // so their thousands of types are not listed on every load.
+            bool ambiguous = false;
+            foreach (var asm in assemblies)
             {
-                if (t == null || t.Name != name) continue;
-                if (!requested.IsAssignableFrom(t)) { unrelated ??= t; continue; }
-                if (derived != null && derived != t) ambiguous = true;
-                derived ??= t;
+                if (!CanDeriveFrom(asm, requested)) continue;
+                foreach (var t in TypesNamed(asm, name))
+                {
+                    if (!requested.IsAssignableFrom(t)) continue;
+                    if (found != null && found != t) ambiguous = true;
+                    found ??= t;
+                }
             }
+            if (found != null && ambiguous) throw new ResourceLoadException(file, $"\"$type\" '{name}' is ambiguous; use the full class name.");
+            // Nothing fits: any class of that name makes the clearer message (and a folder listing passes over it).
+            if (found == null)
+                foreach (var asm in assemblies)
+                    if ((found = TypesNamed(asm, name).FirstOrDefault()) != null) break;
         }
-        var found = exact ?? derived ?? unrelated;
         if (found == null) throw new ResourceLoadException(file, $"\"$type\" names an unknown class '{name}'.");
         if (!requested.IsAssignableFrom(found)) throw new ResourceLoadException(file, $"\"$type\" '{name}' does not derive from {requested.Name}.", typeMismatch: true);
-        if (exact == null && ambiguous) throw new ResourceLoadException(file, $"\"$type\" '{name}' is ambiguous; use the full class name.");
         return found;
     }
+
+    private static readonly string? FrameworkDirectory = Path.GetDirectoryName(typeof(object).Assembly.Location);
+
+    private static bool CanDeriveFrom(Assembly asm, Type requested) =>
+        asm == requested.Assembly || asm.IsDynamic || string.IsNullOrEmpty(FrameworkDirectory)
+        || !string.Equals(Path.GetDirectoryName(asm.Location), FrameworkDirectory, StringComparison.Ordinal);
+
+    // The types of an assembly by short name, listed once per assembly (loads resolve many "$type" names).
+    private static readonly ConditionalWeakTable<Assembly, ILookup<string, Type>> ShortNames = new();
+
+    private static IEnumerable<Type> TypesNamed(Assembly asm, string name) =>
+        ShortNames.GetValue(asm, static a =>
+        {
+            Type?[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            return types.OfType<Type>().ToLookup(t => t.Name, StringComparer.Ordinal);
+        })[name];
 
     private static void Populate(object target, JsonElement obj, string file)
     {
@@ -135,22 +162,37 @@ internal static class ConfigAssetReader
     private static bool IsRuntimeOnly(FieldInfo f) => f.IsNotSerialized;
 #pragma warning restore SYSLIB0050
 
+    /// <summary>The settable members of a class by name, found once per class: listing members and their
+    /// attributes for every member of every file was a large part of reading the start-up data.</summary>
+    private sealed class MemberMap
+    {
+        public readonly Dictionary<string, MemberInfo> Exact = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, MemberInfo> Loose = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    private static readonly ConcurrentDictionary<Type, MemberMap> Members = new();
+
+    /// <summary>The member named exactly so, else the first whose name differs only in case.</summary>
     private static MemberInfo? FindMember(Type type, string name)
     {
-        MemberInfo? loose = null;
-        foreach (var m in type.GetMembers(BindingFlags.Public | BindingFlags.Instance))
+        var map = Members.GetOrAdd(type, static t =>
         {
-            bool usable = m switch
+            var m = new MemberMap();
+            foreach (var member in t.GetMembers(BindingFlags.Public | BindingFlags.Instance))
             {
-                FieldInfo f => !f.IsInitOnly && !f.IsLiteral && !IsRuntimeOnly(f) && f.GetCustomAttribute<JsonIgnoreAttribute>() == null,
-                PropertyInfo p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && p.GetCustomAttribute<JsonIgnoreAttribute>() == null,
-                _ => false,
-            };
-            if (!usable) continue;
-            if (m.Name == name) return m;
-            if (loose == null && string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase)) loose = m;
-        }
-        return loose;
+                bool usable = member switch
+                {
+                    FieldInfo f => !f.IsInitOnly && !f.IsLiteral && !IsRuntimeOnly(f) && f.GetCustomAttribute<JsonIgnoreAttribute>() == null,
+                    PropertyInfo p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && p.GetCustomAttribute<JsonIgnoreAttribute>() == null,
+                    _ => false,
+                };
+                if (!usable) continue;
+                m.Exact.TryAdd(member.Name, member);
+                m.Loose.TryAdd(member.Name, member);
+            }
+            return m;
+        });
+        return map.Exact.TryGetValue(name, out var exact) ? exact : map.Loose.GetValueOrDefault(name);
     }
 
     /// <summary>Reads engine objects inside a data asset: a resource path, null, or an inline data asset.</summary>

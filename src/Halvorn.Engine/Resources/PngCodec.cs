@@ -21,13 +21,29 @@ public static class PngCodec
     /// <summary>Decodes a PNG file; throws <see cref="InvalidDataException"/> for damaged or unsupported files.</summary>
     public static Texture2D Decode(ReadOnlySpan<byte> data, string name = "")
     {
+        var png = ReadChunks(data);
+        var tex = new Texture2D(png.Width, png.Height) { Name = name };
+        DecodePixels(png, tex.Pixels);
+        return tex;
+    }
+
+    /// <summary>What <see cref="ReadChunks"/> found: the header, palette and transparency, and the compressed pixels.</summary>
+    internal sealed record Chunks(int Width, int Height, int BitDepth, int ColorType, byte[]? Palette, byte[]? PaletteAlpha,
+                                  int KeyGrey, int KeyR, int KeyG, int KeyB, MemoryStream Idat);
+
+    /// <summary>
+    /// Checks the file's structure (signature, every chunk's checksum, the header, the palette) and collects
+    /// the compressed pixel data without inflating it; throws <see cref="InvalidDataException"/> like <see cref="Decode"/>.
+    /// </summary>
+    internal static Chunks ReadChunks(ReadOnlySpan<byte> data)
+    {
         if (!IsPng(data)) throw new InvalidDataException("Not a PNG file (bad signature).");
         int pos = 8;
         int width = 0, height = 0, bitDepth = 0, colorType = -1;
         byte[]? palette = null;
         byte[]? paletteAlpha = null;
         int keyGrey = -1, keyR = -1, keyG = -1, keyB = -1;
-        using var idat = new MemoryStream();
+        var idat = new MemoryStream();
         bool sawHeader = false, sawEnd = false;
 
         while (pos < data.Length && !sawEnd)
@@ -86,7 +102,13 @@ public static class PngCodec
         if (!sawHeader) throw new InvalidDataException("PNG has no IHDR chunk.");
         if (idat.Length == 0) throw new InvalidDataException("PNG has no image data.");
         if (colorType == 3 && palette == null) throw new InvalidDataException("Palette PNG has no PLTE chunk.");
+        return new Chunks(width, height, bitDepth, colorType, palette, paletteAlpha, keyGrey, keyR, keyG, keyB, idat);
+    }
 
+    /// <summary>Inflates and unfilters the pixels of checked chunks into <paramref name="px"/> (width × height, bottom row first).</summary>
+    internal static void DecodePixels(Chunks png, Color32[] px)
+    {
+        var (width, height, bitDepth, colorType, palette, paletteAlpha, keyGrey, keyR, keyG, keyB, idat) = png;
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int bitsPerPixel = channels * bitDepth;
         int stride = (width * bitsPerPixel + 7) / 8;
@@ -110,8 +132,6 @@ public static class PngCodec
 
         Unfilter(raw, stride, height, bpp);
 
-        var tex = new Texture2D(width, height) { Name = name };
-        var px = tex.Pixels;
         for (int y = 0; y < height; y++)
         {
             var line = raw.AsSpan(y * (stride + 1) + 1, stride);
@@ -159,7 +179,6 @@ public static class PngCodec
                 px[dst + x] = c;
             }
         }
-        return tex;
     }
 
     /// <summary>

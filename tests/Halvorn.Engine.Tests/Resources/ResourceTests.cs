@@ -72,6 +72,29 @@ public class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_is_checked_when_it_loads_and_inflated_when_first_used()
+    {
+        var tex = R.Load<Texture2D>("Textures/tiles")!;
+        Assert.True(tex.PixelsPending);
+        Assert.Equal((2, 1), (tex.Width, tex.Height));
+        Assert.Equal(new Color32(1, 2, 3), tex.GetPixel(1, 0));
+        Assert.False(tex.PixelsPending);
+
+        // A damaged chunk (its checksum no longer fits) still fails the load itself.
+        var damaged = TestFiles.Png(1, 1, 6, 8, new[] { new byte[4] });
+        damaged[42] ^= 0xFF; // inside the IDAT chunk's body
+        _assets.Write("Resources/Textures/damaged.png", damaged);
+        Assert.Contains("damaged.png", Assert.Throws<ResourceLoadException>(() => R.Load<Texture2D>("Textures/damaged")).Message);
+
+        // Intact chunks around pixel data that is too short: found when the pixels are needed, with the file named.
+        _assets.Write("Resources/Textures/short.png", TestFiles.Png(1, 2, 6, 8, new[] { new byte[4] }));
+        var shortOne = R.Load<Texture2D>("Textures/short")!;
+        var e = Assert.Throws<ResourceLoadException>(() => shortOne.GetPixel(0, 0));
+        Assert.Contains("short.png", e.Message);
+        Assert.Contains("shorter than the picture", e.Message);
+    }
+
+    [Fact]
     public void LoadAll_collects_a_folder_and_its_subfolders_in_path_order()
     {
         var all = R.LoadAll<TextAsset>("Levels");
