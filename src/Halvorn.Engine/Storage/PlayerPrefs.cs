@@ -112,7 +112,7 @@ public sealed class PreferencesStore : EngineModule
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Could not save preferences to {file}: {e.Message}");
+            WriteFailures.ReportOnce("preferences", $"Could not save preferences to {file} ({e.Message}); the game goes on and tries again at the next save.");
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

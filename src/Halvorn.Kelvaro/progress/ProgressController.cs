@@ -154,7 +154,7 @@ public class ProgressController
     private static readonly char[] UnsafeNameChars = Path.GetInvalidFileNameChars().Concat(new[] { '/', '\\', ':' }).Distinct().ToArray();
 
     /// <summary>Writes the index, replacing the file only once the new one is complete.</summary>
-    public void Save() => SafeFile.WriteAtomically(progressPath, stream => ProgressXml.Write(stream, this));
+    public void Save() => SafeFile.TryWriteAtomically(progressPath, "progress index", stream => ProgressXml.Write(stream, this));
 
     /// <summary>Saves the running game of <paramref name="mode"/>: its record file first, then the index.</summary>
     public void SaveMode(BasicGameMode? mode)
@@ -164,8 +164,8 @@ public class ProgressController
         progress.ExtractSaveInfo(mode);
         var title = SaveModeTitle(mode);
         KeepReplacedSave(title.FileName);
-        // A failure here raises before the index is written: the index never names a save that is not there.
-        SerializeMode(progress, title.FileName);
+        // The index is written only after the record: it never names a save that is not there.
+        if (!SerializeMode(progress, title.FileName)) return;
         replaceableFiles.Add(title.FileName);
         Save();
     }
@@ -236,14 +236,17 @@ public class ProgressController
         if (title != null) title.HasActualSave = false;
     }
 
-    /// <summary>Writes one progress file, data root + "/" + name + ".xml" (the record's class name when the name is empty).</summary>
-    public void SerializeMode(BasicModeProgress progress, string? fileName)
+    /// <summary>
+    /// Writes one progress file, data root + "/" + name + ".xml" (the record's class name when the name is empty);
+    /// false when it could not be written (reported once per run, the earlier file left as it was).
+    /// </summary>
+    public bool SerializeMode(BasicModeProgress progress, string? fileName)
     {
         ArgumentNullException.ThrowIfNull(progress);
         if (string.IsNullOrEmpty(fileName)) fileName = progress.GetType().Name;
         var path = ModeFilePath(fileName);
         Debug.Log("Serialize to path: " + path);
-        SafeFile.WriteAtomically(path, stream => ProgressXml.Write(stream, progress));
+        return SafeFile.TryWriteAtomically(path, "saved game", stream => ProgressXml.Write(stream, progress));
     }
 
     /// <summary>Reads one progress file; none when it is missing or unreadable (then it is moved aside).</summary>

@@ -87,6 +87,7 @@ internal static class GameLauncher
 
         void StartServices(Engine engine)
         {
+            engine.SetService<IUserWarnings>(new TerminalWarnings(Warn));
             CrashReporter.Install(warn: Warn);
             // A read-only data folder or a full disk costs the log, not the game.
             log = LogFile.TryOpen(null, Warn);
@@ -100,6 +101,11 @@ internal static class GameLauncher
         }
 
         void Warn(string message) => stderr.WriteLine("kelvaro: warning: " + message);
+    }
+
+    private sealed class TerminalWarnings(Action<string> warn) : IUserWarnings
+    {
+        public void Warn(string message) => warn(message);
     }
 
     /// <summary>

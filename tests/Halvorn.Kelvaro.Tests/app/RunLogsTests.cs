@@ -33,6 +33,24 @@ public sealed class RunLogsTests : IDisposable
     }
 
     [Fact]
+    public void A_run_whose_saves_cannot_be_written_plays_on_and_warns_once()
+    {
+        // Folders where the saved files should be: every save fails to replace them, even for root.
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "progress.xml"));
+        Directory.CreateDirectory(Path.Combine(data, "Dash.xml"));
+
+        var (code, stdout, err) = CliRun.Run("play", "--mode", "Dash", "--headless", "--autoplay", "--seconds", "40", "--seed", "1", "--data-dir", data);
+
+        Assert.True(code == 0, err);
+        Assert.Contains("Dash: level", stdout);
+        var warnings = err.Split('\n').Where(l => l.StartsWith("kelvaro: warning:", StringComparison.Ordinal)).ToList();
+        Assert.Single(warnings, w => w.Contains("saved game could not be saved"));
+        Assert.DoesNotContain("   at ", err);
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+    }
+
+    [Fact]
     public void The_diagnostic_log_folder_keeps_the_last_ten_runs()
     {
         var data = Path.Combine(_dir, "data");

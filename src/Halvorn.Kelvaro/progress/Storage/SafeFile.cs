@@ -41,6 +41,24 @@ internal static class SafeFile
     }
 
     /// <summary>
+    /// <see cref="WriteAtomically"/> for saves that play must survive: a read-only data folder or a full disk is
+    /// reported once per run (log and terminal) and the game goes on with the previous file left as it was.
+    /// </summary>
+    public static bool TryWriteAtomically(string path, string what, Action<Stream> write)
+    {
+        try
+        {
+            WriteAtomically(path, write);
+            return true;
+        }
+        catch (Exception e) when (WriteFailures.IsWriteFailure(e))
+        {
+            WriteFailures.ReportOnce("save:" + what, $"The {what} could not be saved to {path} ({Describe(e)}); the game goes on without saving it.");
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Moves an unreadable file to "name.damaged-yyyyMMdd-HHmmss" (with a counter when that exists) and
     /// logs why; returns the new path, or null when even the move failed (the file then stays, and is
     /// replaced by the next save).
