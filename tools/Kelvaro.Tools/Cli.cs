@@ -23,6 +23,7 @@ public static class Cli
         new("nimbrel-levels", "the Nimbrel rounds", Levels.NimbrelLevels.Write),
         new("backgrounds", "the background skies", Backgrounds.Write),
         new("experience", "the player-level table", ExperienceTable.Write),
+        new("ui", "the UI pictures (panels, buttons, icons, mode, loading and title pictures) and their sprite list", UiArt.Write),
     };
 
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
@@ -51,6 +52,9 @@ public static class Cli
         }));
         root.Subcommands.Add(Command("preview", "Writes sheets of faces as the player sees them, for review.",
             r => Generator.WritePreview(r.GetValue(outOption) ?? Directory.GetCurrentDirectory())));
+
+        root.Subcommands.Add(Command("ui-sheet", "Writes a contact sheet of every UI picture, for review.", r =>
+            Generator.Write(r.GetValue(outOption) ?? Directory.GetCurrentDirectory(), "ui-sheet.png", UiArt.ContactSheet(UiArt.All().ToList()).EncodePng())));
 
         var config = new InvocationConfiguration();
         if (output != null) config.Output = output;
