@@ -18,6 +18,7 @@ public static class Cli
         new("atlas", "the plain tile atlas", Generator.WriteAtlas),
         new("styles", "the golden atlas, the special tile textures and the colour palette", Generator.WriteStyles),
         new("sounds", "the tile sounds", Generator.WriteSounds),
+        new("music", "the menu and play music loops of both brands", Audio.Music.Write),
         new("levels", "the classic level catalogue", Generator.WriteLevels),
         new("tutorial-levels", "the tutorial levels", Levels.TutorialLevels.Write),
         new("nimbrel-levels", "the Nimbrel rounds", Levels.NimbrelLevels.Write),
