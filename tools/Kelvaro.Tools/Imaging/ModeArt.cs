@@ -107,11 +107,11 @@ public static class ModeArt
             case "Tutorial":
             {
                 // A matching pair, lit, and the pointer on one of them: "find two alike and click them".
-                var pair = new List<Scenery.Tile> { new(0, 0, 0, 7, 25), new(1, 0, 0, 25, 7), new(0, 1, 0, 7, 7), new(1, 1, 0, 31, 25) };
+                var pair = new List<Scenery.Tile> { new(0, 0, 0, 25, 25), new(1, 0, 0, 31, 25), new(0, 1, 0, 7, 31), new(1, 1, 0, 31, 7) };
                 ShapeArt.Glow(img, stackAt.X, stackAt.Y + tile * 1.3f, tile * 1.6f, new Vector4(1f, 1f, 0.8f, 0.6f));
                 Ground(img, stackAt, tile, 2);
                 Scenery.Stack(img, stackAt, tile, pair);
-                var tip = stackAt + new Vector2(tile * 0.2f, tile * 2.2f);
+                var tip = stackAt + new Vector2(tile * 0.45f, tile * 2.25f); // on the second heart
                 ShapeArt.Draw(img, tip.X + symbol * 0.5f, tip.Y + symbol * 0.55f, symbol * 0.6f,
                     [new(Polygon(-0.8f, 0.9f, -0.8f, -0.5f, -0.45f, -0.18f, -0.2f, -0.75f, 0.05f, -0.64f, -0.18f, -0.08f, 0.28f, -0.08f), Icons.Ivory)]);
                 ShapeArt.Draw(img, symbolAt.X, symbolAt.Y, symbol, Icon("Hint"));
