@@ -34,6 +34,9 @@ public static class UiSurfaces
     public static readonly Vector4 IvoryFace = RgbaImage.Rgb(0xFBF3E1);
     public static readonly Vector4 NavyFace = RgbaImage.Rgb(0x1C2742);
 
+    /// <summary>A shade warmer than the ivory panel, so a secondary button on that panel still reads as a button.</summary>
+    public static readonly Vector4 IvoryButton = RgbaImage.Rgb(0xF2E3C5);
+
     private sealed record Look(Vector4 Face, Vector4 Lip, Vector4 Edge, float Highlight, float ShadowAlpha, float ShadowDrop);
 
     public static IEnumerable<SlicedSprite> All()
@@ -44,21 +47,24 @@ public static class UiSurfaces
             foreach (var state in Enum.GetValues<ButtonState>())
                 yield return Button($"{brand.Name}/{state}", brand.Accent, state);
         foreach (var state in Enum.GetValues<ButtonState>())
-            yield return Button($"Ivory/{state}", IvoryFace, state, RgbaImage.Rgb(0xD8BE93));
+            yield return Button($"Ivory/{state}", IvoryButton, state, RgbaImage.Rgb(0xD3B684));
     }
 
     /// <summary>The colour of the button's face in a state: hover lightens about 10%, press darkens, disabled greys.</summary>
     public static Vector4 FaceOf(Vector4 baseColor, ButtonState state) => state switch
     {
-        ButtonState.Hover => Vector4.Lerp(baseColor, Vector4.One, 0.1f) with { W = 1f },
+        // A pale face has little room left towards white, so it moves further to show the hover at all.
+        ButtonState.Hover => Vector4.Lerp(baseColor, Vector4.One, Luma(baseColor) > 0.8f ? 0.5f : 0.1f) with { W = 1f },
         ButtonState.Pressed => (baseColor * 0.86f) with { W = 1f },
         ButtonState.Disabled => Grey(baseColor),
         _ => baseColor,
     };
 
+    private static float Luma(Vector4 c) => 0.299f * c.X + 0.587f * c.Y + 0.114f * c.Z;
+
     private static Vector4 Grey(Vector4 c)
     {
-        float luma = 0.299f * c.X + 0.587f * c.Y + 0.114f * c.Z;
+        float luma = Luma(c);
         // Pulled towards a mid grey, so a disabled button looks switched off on ivory and navy alike.
         float g = 0.45f * luma + 0.55f * 0.66f;
         return new Vector4(g, g, g * 0.97f, 1f);
