@@ -18,11 +18,14 @@ public static class Cli
         new("atlas", "the plain tile atlas", Generator.WriteAtlas),
         new("styles", "the golden atlas, the special tile textures and the colour palette", Generator.WriteStyles),
         new("sounds", "the tile sounds", Generator.WriteSounds),
+        new("music", "the menu and play music loops of both brands", Audio.Music.Write),
         new("levels", "the classic level catalogue", Generator.WriteLevels),
         new("tutorial-levels", "the tutorial levels", Levels.TutorialLevels.Write),
         new("nimbrel-levels", "the Nimbrel rounds", Levels.NimbrelLevels.Write),
         new("backgrounds", "the background skies", Backgrounds.Write),
         new("experience", "the player-level table", ExperienceTable.Write),
+        new("texts", "the localized texts: the language list, the section and a text file per language", Localization.LocalizationWriter.Write),
+        new("ui", "the UI pictures (panels, buttons, icons, mode, loading and title pictures) and their sprite list", UiArt.Write),
     };
 
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
@@ -51,6 +54,9 @@ public static class Cli
         }));
         root.Subcommands.Add(Command("preview", "Writes sheets of faces as the player sees them, for review.",
             r => Generator.WritePreview(r.GetValue(outOption) ?? Directory.GetCurrentDirectory())));
+
+        root.Subcommands.Add(Command("ui-sheet", "Writes a contact sheet of every UI picture, for review.", r =>
+            Generator.Write(r.GetValue(outOption) ?? Directory.GetCurrentDirectory(), "ui-sheet.png", UiArt.ContactSheet(UiArt.All().ToList()).EncodePng())));
 
         var config = new InvocationConfiguration();
         if (output != null) config.Output = output;

@@ -8,15 +8,18 @@ public sealed class Synth
 {
     public const int Rate = 44100;
 
-    public Synth(double seconds, int seed = 1)
+    public Synth(double seconds, int seed = 1, int rate = Rate)
     {
-        Buffer = new float[(int)Math.Ceiling(seconds * Rate)];
+        SampleRate = rate;
+        Buffer = new float[(int)Math.Ceiling(seconds * rate)];
         Random = new Random(seed);
     }
 
+    /// <summary>Samples per second of this buffer: the tile sounds use <see cref="Rate"/>, the music half of it.</summary>
+    public int SampleRate { get; }
     public float[] Buffer { get; }
     public Random Random { get; }
-    public double Length => Buffer.Length / (double)Rate;
+    public double Length => Buffer.Length / (double)SampleRate;
 
     /// <summary>One partial of a note: frequency ratio, level and how much faster than the note it dies away.</summary>
     public readonly record struct Partial(double Ratio, double Level, double DecayScale = 1);
@@ -34,7 +37,7 @@ public sealed class Synth
     public void Note(double start, double duration, double freq, double level, Partial[] partials,
         double attack = 0.004, double decay = 0.15, double? freqEnd = null, double vibrato = 0)
     {
-        int s0 = (int)(start * Rate), n = (int)(duration * Rate);
+        int s0 = (int)(start * SampleRate), n = (int)(duration * SampleRate);
         double end = freqEnd ?? freq;
         double release = Math.Min(0.03, duration * 0.3);
         foreach (var part in partials)
@@ -46,11 +49,11 @@ public sealed class Synth
             {
                 int at = s0 + i;
                 if (at >= Buffer.Length) break;
-                double t = i / (double)Rate;
+                double t = i / (double)SampleRate;
                 double f = freq * Math.Pow(end / freq, t / duration) * part.Ratio;
                 if (vibrato > 0) f *= 1 + vibrato * Math.Sin(2 * Math.PI * 5.5 * t);
-                if (f >= Rate / 2.0) break;
-                phase += 2 * Math.PI * f / Rate;
+                if (f >= SampleRate / 2.0) break;
+                phase += 2 * Math.PI * f / SampleRate;
                 double env = Envelope(t, duration, attack, decay / part.DecayScale, release);
                 Buffer[at] += (float)(level * part.Level * env * Math.Sin(phase));
             }
@@ -61,15 +64,15 @@ public sealed class Synth
     public void Noise(double start, double duration, double level, double lowFrom, double lowTo, double highCut = 60,
         double attack = 0.002, double decay = 0.05)
     {
-        int s0 = (int)(start * Rate), n = (int)(duration * Rate);
+        int s0 = (int)(start * SampleRate), n = (int)(duration * SampleRate);
         double lp = 0, hpIn = 0, hp = 0;
         double release = Math.Min(0.03, duration * 0.3);
-        double a = Math.Exp(-2 * Math.PI * highCut / Rate);
+        double a = Math.Exp(-2 * Math.PI * highCut / SampleRate);
         for (int i = 0; i < n && s0 + i < Buffer.Length; i++)
         {
-            double t = i / (double)Rate;
+            double t = i / (double)SampleRate;
             double cut = lowFrom * Math.Pow(lowTo / lowFrom, t / duration);
-            double k = 1 - Math.Exp(-2 * Math.PI * cut / Rate);
+            double k = 1 - Math.Exp(-2 * Math.PI * cut / SampleRate);
             double x = Random.NextDouble() * 2 - 1;
             lp += k * (x - lp);
             hp = a * (hp + lp - hpIn);
@@ -94,7 +97,7 @@ public sealed class Synth
         var dry = (float[])Buffer.Clone();
         foreach (var (delay, gain) in new[] { (0.023, 1.0), (0.037, 0.8), (0.053, 0.6), (0.071, 0.45) })
         {
-            int d = (int)(delay * Rate);
+            int d = (int)(delay * SampleRate);
             for (int i = d; i < Buffer.Length; i++) Buffer[i] += (float)(level * gain * dry[i - d]);
         }
     }
@@ -105,7 +108,7 @@ public sealed class Synth
         float max = 0;
         foreach (float v in Buffer) max = Math.Max(max, Math.Abs(v));
         if (max > 0) for (int i = 0; i < Buffer.Length; i++) Buffer[i] = (float)(Buffer[i] * peak / max);
-        int fi = (int)(fadeIn * Rate), fo = (int)(fadeOut * Rate);
+        int fi = (int)(fadeIn * SampleRate), fo = (int)(fadeOut * SampleRate);
         for (int i = 0; i < fi && i < Buffer.Length; i++) Buffer[i] *= (float)(i / (double)fi);
         for (int i = 0; i < fo && i < Buffer.Length; i++) Buffer[Buffer.Length - 1 - i] *= (float)(i / (double)fo);
         return Buffer;

@@ -67,6 +67,26 @@ public sealed class RgbaImage
     /// </summary>
     public byte[] EncodePng() => PngCodec.Encode(ToTexture(), withAlpha: false, CompressionLevel.SmallestSize);
 
+    /// <summary>
+    /// The picture as an RGBA PNG file, for UI pictures whose rounded corners and shadows must show what is
+    /// behind them.
+    /// </summary>
+    public byte[] EncodePngWithAlpha() => PngCodec.Encode(ToTexture(), withAlpha: true, CompressionLevel.SmallestSize);
+
+    /// <summary>
+    /// Lays <paramref name="color"/> over the pixel with <paramref name="coverage"/> times its own alpha
+    /// (straight alpha, so a half-covered edge over transparency keeps its colour instead of darkening).
+    /// </summary>
+    public void Over(int x, int row, Vector4 color, float coverage)
+    {
+        float a = color.W * coverage;
+        if (a <= 0f) return;
+        ref var dst = ref Pixels[row * Width + x];
+        float outA = a + dst.W * (1f - a);
+        var rgb = (new Vector3(color.X, color.Y, color.Z) * a + new Vector3(dst.X, dst.Y, dst.Z) * dst.W * (1f - a)) / outA;
+        dst = new Vector4(rgb, outA);
+    }
+
     /// <summary>Reads a PNG file through the engine's decoder.</summary>
     public static RgbaImage DecodePng(byte[] png) => FromTexture(PngCodec.Decode(png));
 
