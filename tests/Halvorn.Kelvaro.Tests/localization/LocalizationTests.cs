@@ -234,6 +234,17 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal(PtBr, m.CurrentLanguage);
     }
 
+    [Theory]
+    [InlineData("ru_RU.UTF-8", "Да")]
+    [InlineData("de_AT.UTF-8", "Ja")]
+    [InlineData("fr_FR.UTF-8", "Yes")]
+    public void The_shipped_texts_load_in_the_systems_language(string locale, string yes)
+    {
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _assets });
+        _host.Engine.SetService<IDeviceLanguage>(new FixedDeviceLanguage(SystemDeviceLanguage.FromPosixLocale(locale)));
+        Assert.Equal(yes, LocalizationManager.Instance.GetLocalizationValue<string>("Yes"));
+    }
+
     [Fact]
     public void Without_localized_content_every_text_is_empty_and_nothing_throws()
     {
