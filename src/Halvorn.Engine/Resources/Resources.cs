@@ -63,6 +63,7 @@ public sealed partial class ResourceSystem : EngineModule, IAssetSource
     // The same file reached through differently written paths ("Textures/tiles", "textures/TILES") is one asset.
     private readonly Dictionary<(string file, Type type), Object> _byFile = new();
     private readonly HashSet<(string file, Type type)> _loading = new();
+    private readonly SpriteMetadata _spriteSheets = new();
     private string? _assetsDirectory;
     private bool _located;
     private bool _warnedMissingFolder;
@@ -108,7 +109,18 @@ public sealed partial class ResourceSystem : EngineModule, IAssetSource
             if (texture == null) return null;
             var spriteKey = (FindFile(normalized, typeof(Texture2D))!, typeof(Sprite));
             if (!_byFile.TryGetValue(spriteKey, out var sprite) || sprite.IsDestroyed || ((Sprite)sprite).Texture != texture)
-                _byFile[spriteKey] = sprite = Sprite.Create(texture);
+            {
+                var created = Sprite.Create(texture);
+                // The picture's own spelling of its path, so sheets are found whatever case the caller wrote.
+                if (ResourcesDirectory is { } root)
+                {
+                    var rel = Path.GetRelativePath(root, spriteKey.Item1).Replace(Path.DirectorySeparatorChar, '/');
+                    var dirPart = Path.GetDirectoryName(rel)?.Replace(Path.DirectorySeparatorChar, '/');
+                    var name = AssetDecoder.AssetName(Path.GetFileName(rel));
+                    _spriteSheets.Apply(root, string.IsNullOrEmpty(dirPart) ? name : dirPart + "/" + name, created);
+                }
+                _byFile[spriteKey] = sprite = created;
+            }
             _cache[key] = sprite;
             return sprite;
         }
@@ -178,6 +190,7 @@ public sealed partial class ResourceSystem : EngineModule, IAssetSource
 
     public void ClearCache()
     {
+        _spriteSheets.Clear();
         _cache.Clear();
         _byFile.Clear();
     }
