@@ -26,18 +26,30 @@ public sealed unsafe class RaylibAudio : IAudioDevice
 
     public RaylibAudio()
     {
+        if (!AudioProbe.MayHaveDevice(out var why))
+        {
+            StartupReport = "Sound is off: " + why + ".";
+            return;
+        }
+        string noise = "";
         try
         {
-            RL.InitAudioDevice();
+            noise = NativeOutput.Capture(RL.InitAudioDevice);
             IsReady = RL.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             IsReady = false;
         }
+        noise = noise.Trim();
+        if (!IsReady) StartupReport = "Sound is off: the audio device could not be opened." + (noise.Length > 0 ? " The sound library said:\n" + noise : "");
+        else if (noise.Length > 0) StartupReport = "The sound library said while opening the device:\n" + noise;
     }
 
     public bool IsReady { get; private set; }
+
+    /// <summary>What opening the device had to say (why the game is silent, the sound library's own lines), for the log; null when all went quietly.</summary>
+    public string? StartupReport { get; }
 
     public int LoadClip(AudioClip clip)
     {

@@ -25,6 +25,44 @@ public sealed class RaylibHostOptions
     public EngineOptions? Engine { get; set; }
 }
 
+/// <summary>The window's switches as raylib offers them: borderless full screen and vsync at once, multisampling only at start.</summary>
+internal sealed class RaylibWindow : IWindowControl
+{
+    private readonly bool _vsyncAllowed;
+    private bool _vsync;
+
+    public RaylibWindow(bool antiAliased, bool antiAliasingAllowed, bool vsync, bool vsyncAllowed)
+    {
+        AntiAliased = antiAliased;
+        AntiAliasingFollowsQuality = antiAliasingAllowed;
+        _vsync = vsync;
+        _vsyncAllowed = vsyncAllowed;
+    }
+
+    public bool AntiAliased { get; }
+    public bool AntiAliasingFollowsQuality { get; }
+
+    // Borderless rather than exclusive: the monitor keeps its mode, so leaving is instant and other windows stay put.
+    public bool FullScreen
+    {
+        get => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set { if (value != FullScreen) RL.ToggleBorderlessWindowed(); }
+    }
+
+    public bool VSync
+    {
+        get => _vsync;
+        set
+        {
+            value &= _vsyncAllowed;
+            if (value == _vsync) return;
+            _vsync = value;
+            if (value) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+}
+
 /// <summary>When a run stops by itself.</summary>
 public struct RunLimits
 {
@@ -47,6 +85,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input;
     private readonly RaylibAudio? _audio;
+    private readonly RaylibWindow _window;
     private bool _focused = true, _disposed, _windowOpen;
     private int _maxFrames;
     private float _maxSeconds;
@@ -59,10 +98,17 @@ public sealed class RaylibHost : IDisposable
         // Held until the window is open: see NativeDisplay.TryConnect.
         using var display = NativeDisplay.TryConnect(out var error) ?? throw new NoDisplayException(error);
 
+        // Anti-aliasing can only be chosen before the window opens: the quality level of the last run
+        // left what it wants in the data folder. The options can only take things away (uncapped runs).
+        var settingsFile = Path.Combine(Application.DataDirectoryFor(Options.Engine?.DataDirectory), WindowQuality.FileName);
+        var stored = WindowQuality.Read(settingsFile);
+        bool msaa = Options.Msaa && (stored?.AntiAliasing ?? true);
+        bool vsync = Options.VSync && (stored?.VSync ?? true);
+
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
@@ -78,6 +124,7 @@ public sealed class RaylibHost : IDisposable
         _renderer = new RaylibRenderer(_text);
         _input = new RaylibInput();
         if (Options.Audio) _audio = new RaylibAudio();
+        _window = new RaylibWindow(msaa, Options.Msaa, vsync, Options.VSync);
 
         var eo = Options.Engine ?? new EngineOptions();
         eo.Headless = false;
@@ -88,6 +135,8 @@ public sealed class RaylibHost : IDisposable
         Engine.SetService<IInputSource>(_input);
         Engine.SetService<ITextMeasurer>(_text);
         if (_audio != null) Engine.SetService<IAudioDevice>(_audio);
+        Engine.SetService<IWindowControl>(_window);
+        Engine.Module<WindowModule>().SettingsFile = settingsFile;
         Engine.Module<RenderModule>(); // the render phase is what presents frames, even with nothing to draw
     }
 
@@ -147,6 +196,8 @@ public sealed class RaylibHost : IDisposable
             _focused = focused;
             Engine.NotifyFocus(focused);
         }
+        // Said on the first frame, when the game has put its log in place: before that it would reach the terminal.
+        if (FramesRun == 0 && _audio?.StartupReport is { } report) Debug.Log(report);
         float dt = FramesRun == 0 ? 1f / 60f : RL.GetFrameTime();
         Engine.Step(dt);
         _audio?.Update();

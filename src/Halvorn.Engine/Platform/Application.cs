@@ -188,6 +188,14 @@ public static class Application
         return Path.Combine(home, ".local", "share", ProductName);
     }
 
+    /// <summary>The data folder an engine with these options will use, known before the engine exists (the window opens first).</summary>
+    internal static string DataDirectoryFor(string? configured)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? Path.GetTempPath();
+        return ResolveDataDirectory(configured, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);
+    }
+
     private static readonly Lazy<string> VersionText = new(ReadVersion);
 
     private static string ReadVersion()
@@ -235,9 +243,7 @@ public sealed class ApplicationState : EngineModule
         {
             if (_dataPath == null)
             {
-                var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-                if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? Path.GetTempPath();
-                _dataPath = Application.ResolveDataDirectory(Engine.Options.DataDirectory, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);
+                _dataPath = Application.DataDirectoryFor(Engine.Options.DataDirectory);
             }
             // Created every time it is asked for: something may have removed it since (tests, the player).
             Directory.CreateDirectory(_dataPath);

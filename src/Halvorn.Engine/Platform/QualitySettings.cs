@@ -30,16 +30,23 @@ public static class QualitySettings
         public Action<int, bool>? Changed;
     }
 
-    private static State S
+    private static State S => Of(Engine.Current);
+
+    private static State Of(Engine engine)
     {
-        get
-        {
-            var engine = Engine.Current;
-            var s = engine.GetService<State>();
-            if (s == null) { s = new State(); engine.SetService(s); }
-            return s;
-        }
+        var s = engine.GetService<State>();
+        if (s == null) { s = new State(); engine.SetService(s); }
+        return s;
     }
+
+    /// <summary>For modules that join an engine which need not be the current one yet.</summary>
+    internal static void Listen(Engine engine, Action<int, bool> handler, bool add)
+    {
+        var s = Of(engine);
+        if (add) s.Changed += handler; else s.Changed -= handler;
+    }
+
+    internal static IReadOnlyList<QualityLevel> LevelsOf(Engine engine) => Of(engine).Levels;
 
     public static IReadOnlyList<QualityLevel> Levels
     {

@@ -6,4 +6,11 @@ public static class Screen
     public static int Width => Engine.Current.ScreenWidth;
     public static int Height => Engine.Current.ScreenHeight;
     public static float Dpi => 96f;
+
+    /// <summary>The window covers the monitor; always false without a window.</summary>
+    public static bool FullScreen
+    {
+        get => Engine.Current.GetService<IWindowControl>()?.FullScreen ?? false;
+        set { if (Engine.Current.GetService<IWindowControl>() is { } w) w.FullScreen = value; }
+    }
 }
