@@ -1,4 +1,4 @@
-namespace Halvorn.Engine.Raylib;
+namespace Halvorn.Engine;
 
 /// <summary>
 /// Whether opening a sound device is worth trying. On Linux a machine with no sound card nodes and no
