@@ -16,7 +16,9 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
 {
     /// <summary>Line advance as a multiple of the font size (matches the headless approximation).</summary>
     public const float LineHeight = 1.15f;
-    private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96 };
+    // The look's text sizes and the minimum label size have their own atlases: a 14 px label drawn from a
+    // 16 px atlas comes out soft. Atlases load on first use, so unused sizes cost nothing.
+    private static readonly int[] Sizes = { 14, 16, 20, 24, 28, 32, 40, 48, 64, 96 };
 
     private readonly string? _path;
     private readonly Font?[] _fonts = new Font?[Sizes.Length];

@@ -231,6 +231,17 @@ public class Text : Graphic, ILayoutElement
     [NonSerialized] private int _fitVersion = -1;
     [NonSerialized] private Vector2 _fitRectSize;
     [NonSerialized] private float _fitSize;
+    [NonSerialized] private float _fitFloor;
+
+    /// <summary>Screen pixels per canvas unit of the canvas this label is on (1 off any canvas).</summary>
+    private float CanvasScale => Canvas is { } c && c.ScaleFactor > 0 ? c.ScaleFactor : 1f;
+
+    /// <summary>
+    /// Screen pixels below which no label is drawn, however small the window makes the canvas: smaller
+    /// text cannot be read at a desktop's viewing distance. Animated scaling (a label popping in) still
+    /// shrinks it; only the canvas scaler is held to this floor.
+    /// </summary>
+    public const float MinScreenFontSize = 14f;
 
     public Text() { RaycastTarget = false; }
 
@@ -252,20 +263,25 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            if (!_bestFit) return _fontSize;
+            float floor = MinScreenFontSize / CanvasScale;
+            if (!_bestFit) return MathF.Max(_fontSize, floor);
             var size = RectTransform?.Size ?? Vector2.Zero;
-            if (_fitVersion != Version || _fitRectSize != size)
+            if (_fitVersion != Version || _fitRectSize != size || _fitFloor != floor)
             {
-                _fitSize = FitFontSize(size);
+                _fitSize = FitFontSize(size, floor);
                 _fitVersion = Version;
                 _fitRectSize = size;
+                _fitFloor = floor;
             }
             return _fitSize;
         }
     }
 
-    public float PreferredWidth => Measurer.Measure(_text, _fontSize).X;
-    public float PreferredHeight => MeasureWrapped(_text, _fontSize, _wrap ? RectTransform?.Size.X ?? float.PositiveInfinity : float.PositiveInfinity).Y;
+    // Laid out at the size it will be drawn, so a label raised to the floor on a small window still gets its room.
+    private float LayoutFontSize => MathF.Max(_fontSize, MinScreenFontSize / CanvasScale);
+
+    public float PreferredWidth => Measurer.Measure(_text, LayoutFontSize).X;
+    public float PreferredHeight => MeasureWrapped(_text, LayoutFontSize, _wrap ? RectTransform?.Size.X ?? float.PositiveInfinity : float.PositiveInfinity).Y;
 
     float ILayoutElement.MinWidth => 0;
     float ILayoutElement.MinHeight => 0;
@@ -274,9 +290,10 @@ public class Text : Graphic, ILayoutElement
     float ILayoutElement.FlexibleWidth => -1;
     float ILayoutElement.FlexibleHeight => -1;
 
-    private float FitFontSize(Vector2 size)
+    private float FitFontSize(Vector2 size, float floor)
     {
-        int lo = (int)MathF.Ceiling(MathF.Min(_minSize, _maxSize)), hi = (int)MathF.Floor(MathF.Max(_minSize, _maxSize));
+        int lo = (int)MathF.Ceiling(MathF.Max(MathF.Min(_minSize, _maxSize), floor));
+        int hi = Math.Max(lo, (int)MathF.Floor(MathF.Max(_minSize, _maxSize)));
         if (string.IsNullOrEmpty(_text)) return hi;
         int best = lo;
         while (lo <= hi)

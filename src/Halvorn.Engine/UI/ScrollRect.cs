@@ -32,7 +32,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Fraction of the velocity left after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
     /// <summary>Canvas units moved per unit of wheel movement.</summary>
-    public float ScrollSensitivity { get; set; } = 1f;
+    /// <summary>Canvas units per wheel step: about one list row, so a wheel notch visibly moves the list (one unit per notch looked dead).</summary>
+    public float ScrollSensitivity { get; set; } = 40f;
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
     public bool IsDragging => _dragging;
 

@@ -227,6 +227,7 @@ public class DrawListTests : UITestBase
     public void Best_fit_picks_the_largest_size_that_fits_using_the_measurer_service()
     {
         Host.Engine.SetService<ITextMeasurer>(new MonospaceMeasurer());
+        Canvas.ScaleFactor = 2; // the 14 px floor is 7 units here, below every size this test expects
         var label = Box("label", Canvas.Transform, 0, 0, 100, 40).AddComponent<Text>();
         label.Value = "abcdefghij"; // 10 characters of size*1 wide, size high
         label.Wrap = false;
@@ -240,6 +241,40 @@ public class DrawListTests : UITestBase
         label.Value = "abcde abcde abcde";
         label.RectTransform.SizeDelta = new Vector2(100, 50);
         Assert.Equal(16f, label.ResolvedFontSize); // one word per line: three lines of 17 would be 51 high
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 16f, 16f)]
+    [InlineData(960, 540, 16f, 14f)] // scale 0.75: 16 units would be 12 px
+    [InlineData(640, 360, 16f, 14f)]
+    [InlineData(640, 360, 40f, 20f)] // large text shrinks with the window as before
+    public void Labels_are_never_drawn_below_14_pixels_however_small_the_window(int w, int h, float fontSize, float expectedPixels)
+    {
+        var scaler = Canvas.GameObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        Host.Engine.ScreenWidth = w;
+        Host.Engine.ScreenHeight = h;
+        var plain = Box("plain", Canvas.Transform, 0, 0, 400, 40).AddComponent<Text>();
+        plain.Value = "Play";
+        plain.FontSize = fontSize;
+        var fitted = Box("fitted", Canvas.Transform, 0, 100, 40, 10).AddComponent<Text>();
+        fitted.Value = "A rather long caption";
+        fitted.BestFit = true;
+        fitted.MinSize = 6;
+        fitted.MaxSize = fontSize;
+        var popping = Box("popping", Canvas.Transform, 0, 200, 400, 40);
+        popping.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        var popped = GameObject.CreateUI("label", popping.Transform).AddComponent<Text>();
+        popped.Value = "+50";
+        popped.FontSize = 16;
+        Run();
+
+        var texts = Host.Engine.UIDrawList.Commands.Where(c => c.Kind == UIDrawKind.Text).ToDictionary(c => c.Text!, c => c.FontSize);
+        Assert.Equal(expectedPixels, texts["Play"], 3);
+        Assert.True(texts["A rather long caption"] >= Text.MinScreenFontSize - 0.001f);
+        Assert.True(texts["+50"] < Text.MinScreenFontSize); // an animation's own scale still shrinks it
+        Assert.Equal(Text.Measurer.Measure("Play", expectedPixels / Canvas.ScaleFactor).X, plain.PreferredWidth, 3); // laid out at the drawn size
     }
 
     private sealed class MonospaceMeasurer : ITextMeasurer
