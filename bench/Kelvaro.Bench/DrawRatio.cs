@@ -40,7 +40,7 @@ internal static class DrawRatio
             host = new RaylibHost(new RaylibHostOptions
             {
                 Width = o.Width, Height = o.Height, Title = "Kelvaro draw ratio", Hidden = true,
-                VSync = false, TargetFps = 0, Msaa = o.Msaa, Audio = false, Resizable = false,
+                VSync = false, TargetFps = 0, Msaa = o.Msaa, Audio = false, Resizable = false, FollowQuality = false,
             });
         }
         catch (NoDisplayException e)

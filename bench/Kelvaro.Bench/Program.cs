@@ -11,6 +11,7 @@ if (args.Length > 0)
     {
         case DrawRatio.Argument: return DrawRatio.Run(args);
         case StartupRatio.Argument: return StartupRatio.Run(args);
+        case ShowMenu.Argument: return ShowMenu.Run(args);
         // The reference child of --startup-ratio: it must not pay for loading BenchmarkDotNet.
         case StartupReference.Argument: return StartupReference.Run(args);
     }

@@ -10,8 +10,15 @@ public sealed class RaylibHostOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Kelvaro";
+    /// <summary>Allows vsync; the quality level decides within what is allowed unless <see cref="FollowQuality"/> is off.</summary>
     public bool VSync { get; set; } = true;
+    /// <summary>Allows 4x multisampling, as <see cref="VSync"/>.</summary>
     public bool Msaa { get; set; } = true;
+    /// <summary>
+    /// Opens the window with what the last quality level asked for (stored in the data folder) and follows
+    /// level changes. Off for measuring runs, whose window must be the same on every machine.
+    /// </summary>
+    public bool FollowQuality { get; set; } = true;
     public bool Resizable { get; set; } = true;
     /// <summary>A hidden window still draws and can be captured (automation).</summary>
     public bool Hidden { get; set; }
@@ -28,15 +35,15 @@ public sealed class RaylibHostOptions
 /// <summary>The window's switches as raylib offers them: borderless full screen and vsync at once, multisampling only at start.</summary>
 internal sealed class RaylibWindow : IWindowControl
 {
-    private readonly bool _vsyncAllowed;
+    private readonly bool _vsyncFollows;
     private bool _vsync;
 
-    public RaylibWindow(bool antiAliased, bool antiAliasingAllowed, bool vsync, bool vsyncAllowed)
+    public RaylibWindow(bool antiAliased, bool antiAliasingFollows, bool vsync, bool vsyncFollows)
     {
         AntiAliased = antiAliased;
-        AntiAliasingFollowsQuality = antiAliasingAllowed;
+        AntiAliasingFollowsQuality = antiAliasingFollows;
         _vsync = vsync;
-        _vsyncAllowed = vsyncAllowed;
+        _vsyncFollows = vsyncFollows;
     }
 
     public bool AntiAliased { get; }
@@ -54,8 +61,8 @@ internal sealed class RaylibWindow : IWindowControl
         get => _vsync;
         set
         {
-            value &= _vsyncAllowed;
-            if (value == _vsync) return;
+            // A run that fixed vsync itself (uncapped measuring, --no-vsync) keeps it.
+            if (!_vsyncFollows || value == _vsync) return;
             _vsync = value;
             if (value) RL.SetWindowState(ConfigFlags.VSyncHint);
             else RL.ClearWindowState(ConfigFlags.VSyncHint);
@@ -101,7 +108,7 @@ public sealed class RaylibHost : IDisposable
         // Anti-aliasing can only be chosen before the window opens: the quality level of the last run
         // left what it wants in the data folder. The options can only take things away (uncapped runs).
         var settingsFile = Path.Combine(Application.DataDirectoryFor(Options.Engine?.DataDirectory), WindowQuality.FileName);
-        var stored = WindowQuality.Read(settingsFile);
+        var stored = Options.FollowQuality ? WindowQuality.Read(settingsFile) : null;
         bool msaa = Options.Msaa && (stored?.AntiAliasing ?? true);
         bool vsync = Options.VSync && (stored?.VSync ?? true);
 
@@ -124,7 +131,7 @@ public sealed class RaylibHost : IDisposable
         _renderer = new RaylibRenderer(_text);
         _input = new RaylibInput();
         if (Options.Audio) _audio = new RaylibAudio();
-        _window = new RaylibWindow(msaa, Options.Msaa, vsync, Options.VSync);
+        _window = new RaylibWindow(msaa, Options.Msaa && Options.FollowQuality, vsync, Options.VSync && Options.FollowQuality);
 
         var eo = Options.Engine ?? new EngineOptions();
         eo.Headless = false;
@@ -136,7 +143,7 @@ public sealed class RaylibHost : IDisposable
         Engine.SetService<ITextMeasurer>(_text);
         if (_audio != null) Engine.SetService<IAudioDevice>(_audio);
         Engine.SetService<IWindowControl>(_window);
-        Engine.Module<WindowModule>().SettingsFile = settingsFile;
+        Engine.Module<WindowModule>().SettingsFile = Options.FollowQuality ? settingsFile : null;
         Engine.Module<RenderModule>(); // the render phase is what presents frames, even with nothing to draw
     }
 
