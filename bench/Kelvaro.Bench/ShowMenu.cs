@@ -39,8 +39,15 @@ internal static class ShowMenu
             try
             {
                 MenuCanvas.Build();
+                for (int i = 0; i < 30; i++) host.RunFrame(); // fonts and textures load, layout settles
+                // The window's own frame (raylib drawing included) must not allocate either.
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                const int frames = 120;
+                for (int i = 0; i < frames; i++) host.RunFrame();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Console.WriteLine($"{o.Width}x{o.Height}: {bytes / (double)frames:0.#} bytes allocated per frame over {frames} frames");
                 var path = Path.GetFullPath(o.Output);
-                host.Run(new RunLimits { Frames = 10, ScreenshotPath = path });
+                host.Run(new RunLimits { Frames = 2, ScreenshotPath = path });
                 if (host.Renderer.LastCapture == null) { Console.Error.WriteLine("the picture could not be written to " + path); return 1; }
                 Console.WriteLine(path);
                 return 0;
