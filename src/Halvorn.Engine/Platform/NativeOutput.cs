@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Halvorn.Engine.Raylib;
+namespace Halvorn.Engine;
 
 /// <summary>
 /// Catches what native code prints on the process's standard output and error while one call runs. The
