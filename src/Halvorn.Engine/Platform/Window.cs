@@ -71,8 +71,11 @@ public sealed class WindowModule : EngineModule
     /// <summary>Where the window settings are kept between runs; null keeps nothing.</summary>
     public string? SettingsFile { get; set; }
 
-    /// <summary>Set once a quality change waits for the next start; null while the window shows what the level asks.</summary>
+    /// <summary>The log's note while a quality change waits for the next start; null while the window shows what the level asks.</summary>
     public string? RestartNote { get; private set; }
+
+    /// <summary>For a settings screen: the chosen level takes full effect only after a restart (it shows its own localized text).</summary>
+    public bool RestartNeeded => RestartNote != null;
 
     private IWindowControl? Window => Engine.GetService<IWindowControl>();
 
