@@ -198,6 +198,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         var centre = rect.Center;
         float rad = rotationDegrees * Mathf.Deg2Rad;
         float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        bool snap = rotationDegrees == 0f && MathF.Abs(scale - 1f) < 0.001f;
         Rlgl.SetTexture(font.Texture.Id);
         float texW = font.Texture.Width, texH = font.Texture.Height;
         float pad = font.GlyphPadding;
@@ -221,6 +222,9 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 {
                     float x0 = x + (g.OffsetX - pad) * scale;
                     float y1 = glyphTop - (g.OffsetY - pad) * scale;
+                    // Upright glyphs drawn at their atlas size land on whole pixels: between pixels the
+                    // filter smears every stem over two columns and small text turns grey.
+                    if (snap) { x0 = MathF.Round(x0); y1 = MathF.Round(y1); }
                     float x1 = x0 + (r.Width + 2 * pad) * scale;
                     float y0 = y1 - (r.Height + 2 * pad) * scale;
                     // Font atlases are stored top row first: the glyph's top is at the smaller v.
