@@ -93,6 +93,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibInput _input;
     private readonly RaylibAudio? _audio;
     private readonly RaylibWindow _window;
+    private readonly string _settingsFile;
     private bool _focused = true, _disposed, _windowOpen;
     private int _maxFrames;
     private float _maxSeconds;
@@ -107,7 +108,7 @@ public sealed class RaylibHost : IDisposable
 
         // Anti-aliasing can only be chosen before the window opens: the quality level of the last run
         // left what it wants in the data folder. The options can only take things away (uncapped runs).
-        var settingsFile = Path.Combine(Application.DataDirectoryFor(Options.Engine?.DataDirectory), WindowQuality.FileName);
+        var settingsFile = _settingsFile = Path.Combine(Application.DataDirectoryFor(Options.Engine?.DataDirectory), WindowQuality.FileName);
         var stored = Options.FollowQuality ? WindowQuality.Read(settingsFile) : null;
         bool msaa = Options.Msaa && (stored?.AntiAliasing ?? true);
         bool vsync = Options.VSync && (stored?.VSync ?? true);
@@ -204,7 +205,12 @@ public sealed class RaylibHost : IDisposable
             Engine.NotifyFocus(focused);
         }
         // Said on the first frame, when the game has put its log in place: before that it would reach the terminal.
-        if (FramesRun == 0 && _audio?.StartupReport is { } report) Debug.Log(report);
+        if (FramesRun == 0)
+        {
+            if (_audio?.StartupReport is { } report) Debug.Log(report);
+            Debug.Log($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}: multisampling {(_window.AntiAliased ? "4x" : "off")}, vsync {(_window.VSync ? "on" : "off")}"
+                + (Options.FollowQuality ? $" (window settings: {_settingsFile})." : " (fixed by this run)."));
+        }
         float dt = FramesRun == 0 ? 1f / 60f : RL.GetFrameTime();
         Engine.Step(dt);
         _audio?.Update();
