@@ -36,6 +36,14 @@ public static class Plurals
     /// <summary>The key of one form: "TilesLeft" and Few give "TilesLeft.Few".</summary>
     public static string KeyOf(string key, PluralForm form) => key + "." + form;
 
+    /// <summary>True when <paramref name="key"/> is one form of a counted text ("TilesLeft.Few"), with the counted key.</summary>
+    public static bool IsFormKey(string key, out string countedKey)
+    {
+        int dot = key.LastIndexOf('.');
+        countedKey = dot > 0 ? key[..dot] : "";
+        return dot > 0 && Enum.GetNames<PluralForm>().Contains(key[(dot + 1)..], StringComparer.Ordinal);
+    }
+
     /// <summary>
     /// The text of <paramref name="key"/> for <paramref name="count"/> in the current language, with {0} the count
     /// and {1}, {2}… the further values. A form the language lacks falls back to its ".Other" form, so a missing

@@ -20,8 +20,7 @@ public sealed class UsedTextKeys
     public bool Uses(string key)
     {
         if (Keys.ContainsKey(key) || Mentions.Contains(key)) return true;
-        int dot = key.LastIndexOf('.');
-        if (dot > 0 && Enum.TryParse<PluralForm>(key[(dot + 1)..], out _) && PluralKeys.ContainsKey(key[..dot])) return true;
+        if (Plurals.IsFormKey(key, out var counted) && PluralKeys.ContainsKey(counted)) return true;
         foreach (var prefix in Prefixes.Keys)
             if (key.StartsWith(prefix, StringComparison.Ordinal)) return true;
         return false;

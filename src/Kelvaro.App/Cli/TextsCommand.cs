@@ -66,3 +66,41 @@ internal static class TextsCommand
         }
     }
 }
+
+/// <summary>The --lang choice: a language code as the locale variables write it, which the shipped texts offer.</summary>
+internal static class LanguageSelection
+{
+    /// <summary>"de_DE.UTF-8" or "de-de" → "de-DE"; empty when it is no language code.</summary>
+    public static string Normalize(string code) => SystemDeviceLanguage.FromPosixLocale(code);
+
+    /// <summary>Why <paramref name="code"/> cannot be used, or null when it can (or there are no texts to check it against).</summary>
+    public static string? Problem(string code)
+    {
+        var normalized = Normalize(code);
+        if (normalized.Length == 0) return $"--lang takes a language code such as en, ru or de, not '{code}'.";
+        var offered = OfferedLanguages();
+        if (offered.Count == 0) return null;
+        var chosen = LocalizationManager.ChooseLanguage(offered, normalized, default);
+        return chosen.Key == null
+            ? $"--lang: there are no texts in '{code}' (languages: {string.Join(", ", offered.Select(l => l.Key))})."
+            : null;
+    }
+
+    /// <summary>The languages of the shipped texts, read from the file system file; none when it cannot be read.</summary>
+    private static List<Language> OfferedLanguages()
+    {
+        var result = new List<Language>();
+        var root = ResourceFolder.Find();
+        if (root == null) return result;
+        var file = Path.Combine(root, LocalizationFileSystem.pathToLocalization.Replace('/', Path.DirectorySeparatorChar) + ".json");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var l in doc.RootElement.GetProperty("Languages").EnumerateArray())
+                if (l.TryGetProperty("Key", out var key) && key.GetString() is { Length: > 0 } k) result.Add(new Language(k, ""));
+        }
+        // A damaged file is reported when the game loads it; the choice cannot be checked here then.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException) { }
+        return result;
+    }
+}
