@@ -47,10 +47,12 @@ internal sealed class JsonLine
         var lineStarts = new List<int> { 0 };
         for (int i = start; i < bytes.Length; i++)
             if (bytes[i] == (byte)'\n') lineStarts.Add(i + 1 - start);
+        // The reader calls an empty file "no JSON tokens"; a translator looking at an empty file wants it said plainly.
+        if (span[start..].Trim(" \t\r\n"u8).IsEmpty) throw new LocalizationFileException(file, 1, "the file is empty.");
         var reader = new Utf8JsonReader(span[start..], new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         try
         {
-            if (!reader.Read()) throw new LocalizationFileException(file, 1, "the file is empty.");
+            reader.Read();
             var root = ReadValue(ref reader, lineStarts);
             if (reader.Read()) throw new LocalizationFileException(file, LineOf(lineStarts, reader.TokenStartIndex), "more follows the end of the JSON value.");
             return root;
