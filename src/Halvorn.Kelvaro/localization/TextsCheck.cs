@@ -27,6 +27,7 @@ public static class TextsCheck
         var missing = new List<string>();
         // Key → where it is first defined, over every language, for the unused list.
         var defined = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var wrongForms = new List<string>();
         foreach (var language in fs.Languages)
         {
             var keys = new HashSet<string>(StringComparer.Ordinal);
@@ -36,11 +37,16 @@ public static class TextsCheck
                 missing.Add($"missing: {language.Key}: the language is offered but has no text file.");
                 continue;
             }
+            var forms = Plurals.FormsOf(language.Key);
             foreach (var file in files)
                 foreach (var pair in file.LocalizationDictionary)
                 {
                     keys.Add(pair.Key);
-                    defined.TryAdd(pair.Key, Place(file.SourceFile, pair.Line));
+                    // A form the language's rules never choose is dead text in that language's file only.
+                    if (Plurals.IsFormKey(pair.Key, out var counted) && used.PluralKeys.ContainsKey(counted)
+                        && !forms.Contains(Enum.Parse<PluralForm>(pair.Key[(counted.Length + 1)..])))
+                        wrongForms.Add($"unused: '{pair.Key}' ({Place(file.SourceFile, pair.Line)}): '{language.Key}' has no such plural form");
+                    else defined.TryAdd(pair.Key, Place(file.SourceFile, pair.Line));
                 }
             foreach (var (key, where) in used.Keys)
                 if (!keys.Contains(key)) missing.Add($"missing: {language.Key}: '{key}' (asked for at {where})");
@@ -49,7 +55,7 @@ public static class TextsCheck
                     if (!keys.Contains(Plurals.KeyOf(key, form)))
                         missing.Add($"missing: {language.Key}: '{Plurals.KeyOf(key, form)}' (a count of '{key}', asked for at {where})");
         }
-        var unused = defined.Where(d => !used.Uses(d.Key)).Select(d => $"unused: '{d.Key}' ({d.Value})").ToList();
+        var unused = defined.Where(d => !used.Uses(d.Key)).Select(d => $"unused: '{d.Key}' ({d.Value})").Concat(wrongForms).ToList();
         return new TextsCheckReport(loaded.Problems, missing, unused, fs.Languages.Count, defined.Count);
     }
 
