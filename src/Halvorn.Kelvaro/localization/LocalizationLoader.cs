@@ -20,7 +20,8 @@ public interface ILocalizationSource
 }
 
 /// <summary>The localization files in the running engine's resources folder.</summary>
-public sealed class ResourceLocalizationSource : ILocalizationSource
+/// <remarks>Files are named by their full path, or relative to <paramref name="relativeTo"/> when given (a check's report reads better so).</remarks>
+public sealed class ResourceLocalizationSource(string? relativeTo = null) : ILocalizationSource
 {
     public (string File, byte[] Bytes)? Read(string resourcePath)
     {
@@ -28,7 +29,8 @@ public sealed class ResourceLocalizationSource : ILocalizationSource
         if (asset == null) return null;
         var root = Halvorn.Engine.Engine.Current.Module<ResourceSystem>().ResourcesDirectory;
         var full = root == null ? null : Path.Combine(root, resourcePath.Replace('/', Path.DirectorySeparatorChar) + ".json");
-        return (full != null && File.Exists(full) ? full : resourcePath + ".json", asset.Bytes);
+        if (full == null || !File.Exists(full)) return (resourcePath + ".json", asset.Bytes);
+        return (relativeTo == null ? full : Path.GetRelativePath(relativeTo, full).Replace('\\', '/'), asset.Bytes);
     }
 
     public Sprite? LoadPicture(string resourcePath) => Resources.Load<Sprite>(resourcePath);

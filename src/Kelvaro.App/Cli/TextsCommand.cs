@@ -37,7 +37,8 @@ internal static class TextsCommand
             stderr.WriteLine("kelvaro: texts check: no assets folder with Resources found" + (assetsDir == null ? "." : $" in '{assetsDir}'."));
             return KelvaroCli.ExitUsage;
         }
-        var loaded = LocalizationLoader.Load(new ResourceLocalizationSource());
+        // Named from the folder above the assets, as the assets' own keys are ("assets/Resources/…").
+        var loaded = LocalizationLoader.Load(new ResourceLocalizationSource(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(resources)))));
         var used = CodeKeys(resources, stderr);
         if (used == null) return KelvaroCli.ExitUsage;
         used.Add(TextKeyScanner.ScanAssets(resources));
