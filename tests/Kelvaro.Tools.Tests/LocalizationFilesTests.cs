@@ -43,7 +43,8 @@ public partial class LocalizationFilesTests
     public void Committed_texts_match_the_tool_and_offer_english_russian_and_german_with_english_the_default()
     {
         foreach (var (path, json) in LocalizationWriter.Files())
-            Assert.Equal(json, File.ReadAllText(Assets.PathOf(path)));
+            Assert.True(json == File.ReadAllText(Assets.PathOf(path)),
+                $"{path} differs from what the tool writes now; run 'dotnet run --project tools/Kelvaro.Tools -- texts' and commit the result.");
         var (fallback, offered, files) = Load();
         Assert.Equal("en", fallback);
         Assert.Equal(["en", "ru", "de"], offered);
