@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Kelvaro.Tools.Localization;
+using Localization;
 
 namespace Kelvaro.Tools.Tests;
 
@@ -42,7 +43,8 @@ public partial class LocalizationFilesTests
     public void Committed_texts_match_the_tool_and_offer_english_russian_and_german_with_english_the_default()
     {
         foreach (var (path, json) in LocalizationWriter.Files())
-            Assert.Equal(json, File.ReadAllText(Assets.PathOf(path)));
+            Assert.True(json == File.ReadAllText(Assets.PathOf(path)),
+                $"{path} differs from what the tool writes now; run 'dotnet run --project tools/Kelvaro.Tools -- texts' and commit the result.");
         var (fallback, offered, files) = Load();
         Assert.Equal("en", fallback);
         Assert.Equal(["en", "ru", "de"], offered);
@@ -66,15 +68,23 @@ public partial class LocalizationFilesTests
             var keys = file.Pairs.Select(p => p.Key).ToList();
             Assert.Equal(keys.Order(StringComparer.Ordinal), keys);
             Assert.Equal(keys.Count, keys.Distinct(StringComparer.Ordinal).Count());
-            Assert.Equal(english.Keys.Order(StringComparer.Ordinal), keys);
+            // Counted texts: each language holds exactly the plural forms its rules choose from.
+            var expected = english.Keys.Where(k => !IsPluralForm(k)).Concat(PluralBases(english.Keys)
+                .SelectMany(b => Plurals.FormsOf(file.Key).Select(f => Plurals.KeyOf(b, f))));
+            Assert.Equal(expected.Order(StringComparer.Ordinal), keys);
             foreach (var (key, value) in file.Pairs)
             {
                 Assert.False(string.IsNullOrWhiteSpace(value), $"{file.Key}: '{key}' is empty");
-                Assert.True(Placeholders(english[key]).SequenceEqual(Placeholders(value)), $"{file.Key}: '{key}' = \"{value}\" has other placeholders than \"{english[key]}\"");
+                var source = english.GetValueOrDefault(key) ?? english[PluralBase(key) + ".Other"];
+                Assert.True(Placeholders(source).SequenceEqual(Placeholders(value)), $"{file.Key}: '{key}' = \"{value}\" has other placeholders than \"{source}\"");
                 if (key.Contains("Colon", StringComparison.Ordinal)) Assert.True(value.EndsWith(':'), $"{file.Key}: '{key}' = \"{value}\" lacks its colon");
             }
         }
     }
+
+    private static bool IsPluralForm(string key) => Plurals.IsFormKey(key, out _);
+    private static string PluralBase(string key) => Plurals.IsFormKey(key, out var counted) ? counted : key;
+    private static IEnumerable<string> PluralBases(IEnumerable<string> keys) => keys.Where(IsPluralForm).Select(PluralBase).Distinct();
 
     // The keys the game's code asks for; a key missing here shows as an empty label.
     private static readonly string[] GameKeys =

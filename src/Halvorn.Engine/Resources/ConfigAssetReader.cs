@@ -23,6 +23,7 @@ internal static class ConfigAssetReader
     {
         public required string File;
         public required IAssetSource Source;
+        public required byte[] Bytes;
     }
 
     private static readonly JsonSerializerOptions Options = CreateOptions();
@@ -52,14 +53,14 @@ internal static class ConfigAssetReader
         catch (JsonException e) { throw new ResourceLoadException(file, "not valid JSON: " + e.Message, e); }
 
         var outer = _context;
-        _context = new Context { File = file, Source = source };
+        _context = new Context { File = file, Source = source, Bytes = bytes };
         try
         {
             using (doc)
             {
                 var asset = Create(doc.RootElement, requested, file);
                 asset.Name = assetName;
-                Populate(asset, doc.RootElement, file);
+                Populate(asset, doc.RootElement, file, topLevel: true);
                 asset.RaiseEnabled();
                 return asset;
             }
@@ -136,7 +137,7 @@ internal static class ConfigAssetReader
             return types.OfType<Type>().ToLookup(t => t.Name, StringComparer.Ordinal);
         })[name];
 
-    private static void Populate(object target, JsonElement obj, string file)
+    private static void Populate(object target, JsonElement obj, string file, bool topLevel = false)
     {
         var type = target.GetType();
         foreach (var member in obj.EnumerateObject())
@@ -148,13 +149,32 @@ internal static class ConfigAssetReader
             object? value;
             try { value = member.Value.Deserialize(memberType, Options); }
             catch (ResourceLoadException) { throw; }
-            catch (JsonException e) { throw new ResourceLoadException(file, $"member '{member.Name}': {e.Message}", e); }
+            catch (JsonException e) { throw new ResourceLoadException(file, $"{Where(member.Name, e.LineNumber)}member '{member.Name}': {e.Message}", e); }
             catch (Exception e) when (e is InvalidOperationException or NotSupportedException or FormatException)
             {
-                throw new ResourceLoadException(file, $"member '{member.Name}': {e.Message}", e);
+                throw new ResourceLoadException(file, $"{Where(member.Name, null)}member '{member.Name}': {e.Message}", e);
             }
             if (m is FieldInfo fi) fi.SetValue(target, value);
             else ((PropertyInfo)m).SetValue(target, value);
+        }
+
+        // "line 12: " for a member of the file's own object, so that whoever edits the file is sent to the line; the
+        // reader's line inside the member's value is added to the member's own line. Empty for members of inline
+        // objects, whose place in the file is not known here.
+        string Where(string name, long? lineInValue)
+        {
+            if (!topLevel || _context is not { } ctx) return "";
+            var bytes = ctx.Bytes.AsSpan();
+            if (bytes.StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })) bytes = bytes[3..];
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            try
+            {
+                while (reader.Read())
+                    if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1 && reader.ValueTextEquals(name))
+                        return $"line {bytes[..(int)reader.TokenStartIndex].Count((byte)'\n') + 1 + (lineInValue ?? 0)}: ";
+            }
+            catch (JsonException) { }
+            return "";
         }
     }
 

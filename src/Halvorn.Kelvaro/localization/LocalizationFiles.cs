@@ -7,6 +7,8 @@ public class LocalizationKeyValuePair<K, V>
 {
     public K Key = default!;
     public V Value = default!;
+    /// <summary>The line of the file the pair was read from (0 when it was not read from a file), for messages.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public int Line;
 }
 
 public sealed class LocalizationStringStringPair : LocalizationKeyValuePair<string, string> { }
@@ -20,6 +22,8 @@ public sealed class LocalizationStringAudioPair : LocalizationKeyValuePair<strin
 public abstract class LocalizationFile : ScriptableObject
 {
     public Language FileLanguge;
+    /// <summary>The file it was read from, for messages; null when it was made in code.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string? SourceFile;
 }
 
 public abstract class LocalizationFile<T> : LocalizationFile where T : class
@@ -92,13 +96,11 @@ public sealed class LocalizationFileSystem : ScriptableObject
             var engine = Halvorn.Engine.Engine.Current;
             var fs = engine.GetService<LocalizationFileSystem>();
             if (fs != null) return fs;
-            fs = Resources.Load<LocalizationFileSystem>(pathToLocalization);
-            if (fs == null)
-            {
-                Debug.LogWarning($"Localization: no '{pathToLocalization}' in the resources; every text will be empty.");
-                fs = CreateInstance<LocalizationFileSystem>();
-                fs.SectionFiles.Clear();
-            }
+            // A damaged file must not stop the game: what can be read is kept, the rest is reported with its
+            // file and line, and the texts that are missing fall back to the default language.
+            var loaded = LocalizationLoader.Load(new ResourceLocalizationSource());
+            LocalizationLoader.Report(loaded.Problems);
+            fs = loaded.FileSystem;
             engine.SetService(fs);
             return fs;
         }

@@ -83,6 +83,8 @@ public sealed class LocalizationManager : Behaviour
         Languages = new List<Language>(fs.Languages);
         var device = (Halvorn.Engine.Engine.Current.GetService<IDeviceLanguage>() ?? new SystemDeviceLanguage()).GetLanguageCode();
         CurrentLanguage = ChooseLanguage(Languages, device, fs.DefaultLanguage);
+        // Which language a player got, and why, is the first question of a report about a wrong-language screen.
+        Debug.Log($"Texts in '{currentLanguage.Key}' (system language '{device}').");
     }
 
     protected override void OnDestroy()

@@ -93,6 +93,9 @@ internal static class GameLauncher
             log = LogFile.TryOpen(null, Warn);
             StaleTemporaryFiles.Remove(Application.PersistentDataPath, DateTime.UtcNow);
             BrandSelection.Apply(settings.Brand);
+            if (settings.Lang != null) engine.SetService<Localization.IDeviceLanguage>(new Localization.FixedDeviceLanguage(settings.Lang));
+            // Read the texts now, so that a damaged localization file is reported at start-up, not at the first label.
+            _ = Localization.LocalizationFileSystem.Instance;
             // A run that went wrong can be replayed with --seed and this number.
             Debug.Log("Random seed: " + engine.RandomSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
             // Input and the event system poll from the first frame on, not from their first use.

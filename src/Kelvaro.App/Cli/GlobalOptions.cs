@@ -19,6 +19,8 @@ public sealed record RunSettings
     public string? Screenshot { get; init; }
     /// <summary>The brand that is active from start-up on (the name of its asset under "Brands/").</summary>
     public string Brand { get; init; } = BrandSelection.DefaultBrand;
+    /// <summary>The language code from --lang, in place of the system locale's; null to follow the system.</summary>
+    public string? Lang { get; init; }
 }
 
 /// <summary>The options of a run of the game (the window, play, board, demo); each command takes the ones that act on it.</summary>
@@ -41,6 +43,8 @@ public sealed partial class GlobalOptions
     public readonly Option<string?> Screenshot = new("--screenshot") { Description = "With a window: save the last frame as a PNG file before exiting.", HelpName = "FILE" };
     public readonly Option<string> Brand = new("--brand") { Description = "The active brand at start-up, one of the assets under Resources/Brands.", HelpName = "NAME", DefaultValueFactory = _ => BrandSelection.DefaultBrand };
 
+    public readonly Option<string?> Lang = new("--lang") { Description = "The language of the texts, such as en, ru or de [default: from LC_ALL, LC_MESSAGES or LANG].", HelpName = "CODE" };
+
     [GeneratedRegex(@"^([0-9]{1,6})x([0-9]{1,6})$")]
     private static partial Regex SizePattern();
 
@@ -61,6 +65,10 @@ public sealed partial class GlobalOptions
             // Without the resources there is nothing to check against; the run itself reports the missing assets.
             if (known.Count > 0 && !known.Contains(v, StringComparer.Ordinal))
                 r.AddError($"unknown brand '{v}' (known brands: {string.Join(", ", known)}).");
+        });
+        Lang.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } code && LanguageSelection.Problem(code) is { } problem) r.AddError(problem);
         });
     }
 
@@ -83,6 +91,7 @@ public sealed partial class GlobalOptions
         command.Options.Add(Seconds);
         command.Options.Add(Screenshot);
         command.Options.Add(Brand);
+        command.Options.Add(Lang);
     }
 
     public RunSettings Read(ParseResult p)
@@ -101,6 +110,7 @@ public sealed partial class GlobalOptions
             Seconds = p.GetValue(Seconds) is double s ? (float)s : null,
             Screenshot = p.GetValue(Screenshot) is string shot ? Path.GetFullPath(shot) : null,
             Brand = p.GetValue(Brand) ?? BrandSelection.DefaultBrand,
+            Lang = p.GetValue(Lang) is string lang ? LanguageSelection.Normalize(lang) : null,
         };
     }
 }

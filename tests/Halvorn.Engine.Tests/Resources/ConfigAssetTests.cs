@@ -90,6 +90,8 @@ public class ConfigAssetTests : IDisposable
     [InlineData("{ \"rounds\": \"many\" }", "member 'rounds'")]
     [InlineData("{ \"difficulty\": \"Impossible\" }", "member 'difficulty'")]
     [InlineData("{ \"tiles\": 5 }", "member 'tiles'")]
+    [InlineData("{\n  \"rounds\": 2,\n  \"difficulty\": \"Impossible\"\n}", "line 3: member 'difficulty'")]
+    [InlineData("{\n  \"scores\": [\n    1,\n    \"two\"\n  ]\n}", "line 4: member 'scores'")]
     public void Malformed_files_raise_an_error_naming_the_file(string json, string expected)
     {
         _assets.Write("Resources/Modes/broken.json", json);

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Localization;
 
 namespace Kelvaro.Tools.Localization;
 
@@ -16,7 +17,7 @@ public static class LocalizationWriter
     public const string Section = "Any";
 
     /// <summary>The languages offered, in the order the language list shows them; the first is the default.</summary>
-    public static readonly (string Key, string Name, Func<TextRow, string> Text)[] Languages =
+    public static readonly (string Key, string Name, Func<TextRow, string?> Text)[] Languages =
     [
         ("en", "English", r => r.En),
         ("ru", "Русский", r => r.Ru),
@@ -65,6 +66,7 @@ public static class LocalizationWriter
                 w.WriteStartArray("LocalizationDictionary");
                 foreach (var row in rows)
                 {
+                    if (l.Text(row) is null) continue;
                     w.WriteStartObject();
                     w.WriteString("Key", row.Key);
                     w.WriteString("Value", l.Text(row));
@@ -72,6 +74,21 @@ public static class LocalizationWriter
                 }
                 w.WriteEndArray();
             }));
+        yield return (TextKeyScanner.CodeKeysPath, CodeKeys(Cli.RepositoryRoot()));
+    }
+
+    /// <summary>
+    /// The keys the game's code asks for, for "kelvaro texts check" in an installed game, which has no sources to
+    /// scan. Places name the file only, so that editing code around a look-up does not make the list stale.
+    /// </summary>
+    public static string CodeKeys(string repositoryRoot)
+    {
+        var used = TextKeyScanner.ScanSources(Path.Combine(repositoryRoot, "src"), repositoryRoot);
+        used.KeepMentionsOf(Texts.Rows.Select(r => r.Key));
+        foreach (var map in new[] { used.Keys, used.PluralKeys, used.Prefixes })
+            foreach (var key in map.Keys.ToList())
+                map[key] = map[key][..map[key].LastIndexOf(':')];
+        return used.ToJson();
     }
 
     private static void Language(Utf8JsonWriter w, string? property, string key, string name)

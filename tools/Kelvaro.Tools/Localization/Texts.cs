@@ -1,7 +1,12 @@
+using Localization;
+
 namespace Kelvaro.Tools.Localization;
 
-/// <summary>One text the player reads, in every language the game offers.</summary>
-public sealed record TextRow(string Key, string En, string Ru, string De);
+/// <summary>
+/// One text the player reads, in every language the game offers. A language is null only for a plural form it
+/// does not distinguish (English and German have no "few" or "many"), so its file leaves the key out.
+/// </summary>
+public sealed record TextRow(string Key, string? En, string? Ru, string? De);
 
 /// <summary>
 /// Every text of the game, a row per key. Keys ending in "Colon" are labels with a value after them and end
@@ -89,5 +94,55 @@ public static class Texts
         new("Quality.High", "High", "Высокое", "Hoch"),
         new("Quality.Very High", "Very High", "Очень высокое", "Sehr hoch"),
         new("Quality.Ultra", "Ultra", "Ультра", "Ultra"),
+
+        // texts: names of the origins collections, the multi-match title and the lines of the board and gameplay screens.
+        new("origins_collection_harbor", "Harbor", "Гавань", "Hafen"),
+        new("origins_collection_meadow", "Meadow", "Луг", "Wiese"),
+        new("origins_collection_summit", "Summit", "Вершина", "Gipfel"),
+        new("MultiMatchBonus_Title", "MULTI-MATCH", "МУЛЬТИСОВПАДЕНИЕ", "MEHRFACHTREFFER"),
+        new("Board.Help", "Turn: drag, A/D, arrows or wheel   ·   Match: click two free tiles with the same picture",
+            "Поворот: перетаскивание, A/D, стрелки или колесо   ·   Пара: щёлкните два свободных кубика с одинаковой картинкой",
+            "Drehen: ziehen, A/D, Pfeiltasten oder Mausrad   ·   Paar: klicke zwei freie Würfel mit dem gleichen Bild an"),
+        // {0} is the level's id, {1} and {2} the counted lines below ("144 tiles", "3 free pairs").
+        new("Board.Cleared", "Level {0}: cleared!", "Уровень {0} пройден!", "Level {0} geschafft!"),
+        new("Board.Level", "Level {0}: {1}", "Уровень {0}: {1}", "Level {0}: {1}"),
+        new("Board.LevelTwoCounts", "Level {0}: {1}, {2}", "Уровень {0}: {1}, {2}", "Level {0}: {1}, {2}"),
+        .. Plural("Board.Tiles", ["{0} tile", "{0} tiles"], ["{0} кубик", "{0} кубика", "{0} кубиков", "{0} кубика"], ["{0} Würfel", "{0} Würfel"]),
+        .. Plural("Board.TilesLeft", ["{0} tile left", "{0} tiles left"],
+            ["остался {0} кубик", "осталось {0} кубика", "осталось {0} кубиков", "осталось {0} кубика"], ["noch {0} Würfel", "noch {0} Würfel"]),
+        .. Plural("Board.FreePairs", ["{0} free pair", "{0} free pairs"],
+            ["{0} свободная пара", "{0} свободные пары", "{0} свободных пар", "{0} свободной пары"], ["{0} freies Paar", "{0} freie Paare"]),
+        new("Gameplay.Help", "Turn: drag, A/D, arrows, wheel  ·  Match: two free tiles with the same picture  ·  Esc: pause",
+            "Поворот: перетаскивание, A/D, стрелки, колесо  ·  Пара: два свободных кубика с одинаковой картинкой  ·  Esc: пауза",
+            "Drehen: ziehen, A/D, Pfeiltasten, Mausrad  ·  Paar: zwei freie Würfel mit gleichem Bild  ·  Esc: Pause"),
+        new("Gameplay.Score", "Score: {0}", "Очки: {0}", "Punkte: {0}"),
+        // {0} is the level number, {1} the counted line "2 boards cleared".
+        new("Gameplay.Level", "Level {0}   ({1})", "Уровень {0}   ({1})", "Level {0}   ({1})"),
+        // "пройдено" agrees with the neuter "поле" in every form, so the verb never changes with the count.
+        .. Plural("Gameplay.BoardsCleared", ["{0} board cleared", "{0} boards cleared"],
+            ["пройдено {0} поле", "пройдено {0} поля", "пройдено {0} полей", "пройдено {0} поля"], ["{0} Feld geräumt", "{0} Felder geräumt"]),
+        new("Gameplay.SpeedChain", "Speed chain x{0}", "Скоростная серия x{0}", "Tempokette x{0}"),
+        new("Gameplay.TutorialDone", "Tutorial complete!", "Обучение пройдено!", "Einführung abgeschlossen!"),
+        new("Gameplay.WellDone", "Well done!", "Отлично!", "Gut gemacht!"),
+        new("Gameplay.Paused", "Paused (Esc to resume)", "Пауза (Esc — продолжить)", "Pause (Esc: weiter)"),
     ];
+
+    /// <summary>
+    /// A counted text: English and German give the forms for one and for other counts, Russian those for one,
+    /// few, many and other (fractions), in that order; {0} is the count. Each language's file gets the forms its
+    /// plural rules use.
+    /// </summary>
+    private static IEnumerable<TextRow> Plural(string key, string[] en, string[] ru, string[] de)
+    {
+        foreach (var form in Enum.GetValues<PluralForm>())
+            yield return new TextRow(Plurals.KeyOf(key, form), FormText("en", en, form), FormText("ru", ru, form), FormText("de", de, form));
+
+        static string? FormText(string language, string[] texts, PluralForm form)
+        {
+            var forms = Plurals.FormsOf(language);
+            if (texts.Length != forms.Count) throw new ArgumentException($"'{language}' needs {forms.Count} plural forms ({string.Join(", ", forms)}), not {texts.Length}.");
+            int i = forms.ToList().IndexOf(form);
+            return i < 0 ? null : texts[i];
+        }
+    }
 }

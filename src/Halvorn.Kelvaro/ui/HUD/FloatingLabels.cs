@@ -84,7 +84,7 @@ public class MultiMatchBonusLabel : FloatingLabel
 
     protected override void Start()
     {
-        if (TittleText != null) TittleText.Value = "MULTIMATCH";
+        if (TittleText != null) TittleText.Value = HudText.Localized("MultiMatchBonus_Title");
         base.Start();
     }
 
