@@ -16,6 +16,12 @@ public class EnvironmentPlaceHelper : Behaviour
     public Vector2 Offset;
     public Camera? MainCamera;
     public SpriteRenderer? SpriteRenderer;
+    /// <summary>
+    /// Keeps the picture <see cref="DistanceToCamera"/> straight ahead of the camera, turned like it and shifted
+    /// by <see cref="Offset"/> along the camera's right and up. The game's camera moves to frame every board;
+    /// a picture left where the scene put it would slide out of view.
+    /// </summary>
+    public bool FollowCamera;
 
     /// <summary>
     /// The picture's vertical scale as the scene set it, taken when first fitted. The comparison uses it
@@ -23,8 +29,21 @@ public class EnvironmentPlaceHelper : Behaviour
     /// </summary>
     [NonSerialized] public float DesignScaleY;
 
-    protected override void Start() => Fit();
-    protected override void Update() => Fit();
+    protected override void Start() { Place(); Fit(); }
+    // Late, so the camera has already moved for this frame (the board framing, the turning parallax).
+    protected override void LateUpdate() { Place(); Fit(); }
+
+    public void Place()
+    {
+        if (!FollowCamera) return;
+        var cam = MainCamera != null ? MainCamera : Camera.Main;
+        if (cam == null) return;
+        var t = cam.Transform;
+        var right = Vector3.Transform(Vector3.UnitX, t.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        Transform.Position = t.Position + t.Forward * DistanceToCamera + right * Offset.X + up * Offset.Y;
+        Transform.Rotation = t.Rotation;
+    }
 
     public void Fit()
     {
