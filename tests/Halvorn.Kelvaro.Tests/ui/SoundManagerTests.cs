@@ -108,6 +108,19 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(0.1f, _sound.GetMusicVolume(), 4);
     }
 
+    [Fact]
+    public void The_button_sound_replaces_what_the_source_played()
+    {
+        var clips = ScriptableObject.CreateInstance<NimbrelGameModeAudioClips>();
+        clips.ButtonPressedSound = new AudioClip("button", new float[441], 1, 44100);
+        var source = _sound.AudioSource!;
+        source.Clip = new AudioClip("music", new float[44100], 1, 44100);
+        source.Play();
+        clips.PlayButtonPressedSound(source);
+        Assert.Same(clips.ButtonPressedSound, source.Clip);
+        Assert.True(source.IsPlaying);
+    }
+
     private sealed class FloatPairComparer : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) < 1e-4 && Math.Abs(a.Item2 - b.Item2) < 1e-4;
