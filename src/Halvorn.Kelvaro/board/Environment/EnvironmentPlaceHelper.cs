@@ -6,7 +6,8 @@ namespace Halvorn.Kelvaro;
 /// <summary>
 /// Keeps a background sprite covering the camera's view at <see cref="DistanceToCamera"/> when
 /// <see cref="AspectFit"/> is set: when the view is taller than the picture at its scene scale, the picture
-/// is scaled to the view's height; otherwise to its width.
+/// is scaled to the view's height, otherwise to its width; and in either case at least far enough to cover
+/// the other way too, so a window wider in shape than the picture shows no bare sides.
 /// </summary>
 public class EnvironmentPlaceHelper : Behaviour
 {
@@ -59,6 +60,7 @@ public class EnvironmentPlaceHelper : Behaviour
         float baseHeight = sprite.Rect.Height / sprite.PixelsPerUnit;
         float spriteHeight = baseHeight * DesignScaleY;
         float s = h > spriteHeight ? h * DesignScaleY / spriteHeight : w / baseWidth;
+        s = MathF.Max(s, MathF.Max(h / baseHeight, w / baseWidth));
         Transform.LocalScale = new Vector3(s, s, 1f);
     }
 }
