@@ -121,6 +121,22 @@ public sealed class SoundManagerTests : IDisposable
         Assert.True(source.IsPlaying);
     }
 
+    [Theory]
+    [InlineData("Kelvaro", "KelvaroMenu")]
+    [InlineData("Nimbrel", "NimbrelMenu")]
+    [InlineData("Unbranded", "KelvaroMenu")]
+    public void The_menus_play_their_brands_music_in_a_loop_and_keep_it_going_between_menus(string brand, string music)
+    {
+        _sound.PlayMenuMusic(brand);
+        var source = _sound.AudioSource!;
+        Assert.Equal(music, source.Clip!.Name);
+        Assert.True(source.IsPlaying && source.Loop);
+        _host.StepSeconds(0.5f);
+        float at = source.Time;
+        _sound.PlayMenuMusic(brand);
+        Assert.Equal(at, source.Time);
+    }
+
     private sealed class FloatPairComparer : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) < 1e-4 && Math.Abs(a.Item2 - b.Item2) < 1e-4;

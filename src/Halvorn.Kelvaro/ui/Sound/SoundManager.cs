@@ -122,6 +122,32 @@ public class SoundManager : Behaviour
 
     public void Unpause() => MasterSnapshot?.TransitionTo(1f);
 
+    /// <summary>The menus' music of each brand, by its application name ("Kelvaro", "Nimbrel").</summary>
+    public const string MENU_MUSIC_PATH = "Sounds/Music/{0}Menu";
+    public const string DEFAULT_MENU_MUSIC_BRAND = "Kelvaro";
+
+    /// <summary>
+    /// Plays the menus' music of the active brand, or of <paramref name="applicationName"/> when given; a brand
+    /// without music of its own gets the default brand's. Music already playing that clip goes on without a restart,
+    /// so moving between menus does not start it over.
+    /// </summary>
+    public void PlayMenuMusic(string? applicationName = null)
+    {
+        applicationName ??= ActiveApplicationName();
+        var clip = Resources.Load<AudioClip>(string.Format(MENU_MUSIC_PATH, applicationName))
+            ?? Resources.Load<AudioClip>(string.Format(MENU_MUSIC_PATH, DEFAULT_MENU_MUSIC_BRAND));
+        if (clip == null) { Debug.LogWarning("SoundManager: no menu music was found"); return; }
+        if (AudioSource != null && ReferenceEquals(AudioSource.Clip, clip) && AudioSource.IsPlaying) return;
+        SetBackgroungMusic(clip);
+    }
+
+    private static string ActiveApplicationName()
+    {
+        try { return Halvorn.Configuration.AppConfiguration.Instance.ActiveBrandConfiguration?.ApplicationName is { Length: > 0 } name ? name : DEFAULT_MENU_MUSIC_BRAND; }
+        // Without the application configuration (a bare test scene) the default brand's music plays.
+        catch (InvalidOperationException) { return DEFAULT_MENU_MUSIC_BRAND; }
+    }
+
     public void SetBackgroungMusic(AudioClip? clip)
     {
         if (AudioSource == null) return;

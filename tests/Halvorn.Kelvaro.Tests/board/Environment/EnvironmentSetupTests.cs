@@ -110,7 +110,7 @@ public sealed class EnvironmentSetupTests : IDisposable
     public void A_game_plays_its_music_through_the_scene_sound_manager_at_the_stored_volume()
     {
         PlayerPrefs.SetFloat(SoundManager.MUSIC_VOLUME_KEY, 0.5f);
-        GameplayScene.Build(_host.Engine, Mode("Dash"));
+        var scene = GameplayScene.Build(_host.Engine, Mode("Dash"));
         _host.StepFrames(2);
         var sound = SoundManager.Instance;
         Assert.NotNull(sound);
@@ -119,6 +119,15 @@ public sealed class EnvironmentSetupTests : IDisposable
         Assert.True(sound.Mixer!.GetFloat(SoundManager.MUSIC_PARAMETER, out var db));
         Assert.Equal(-6.02f, db, 1);
         Assert.Same(sound, EnvironmentSetup.EnsureSoundManager());
+
+        // The player's pause quiets the game through the mixer; a system pause (a question dialog) does not.
+        var game = scene.Game;
+        game.PauseGame(true);
+        Assert.Same(sound.PausedSnapshot, sound.Mixer.CurrentSnapshot);
+        game.ResumeGame(true);
+        Assert.Same(sound.MasterSnapshot, sound.Mixer.CurrentSnapshot);
+        game.PauseGame(false);
+        Assert.Same(sound.MasterSnapshot, sound.Mixer.CurrentSnapshot);
     }
 
     [Fact]
