@@ -162,21 +162,15 @@ public static class ModeSounds
         return s.Finish();
     }
 
-    // Two soft notes falling a fourth: the game stops.
-    private static float[] Pause()
-    {
-        var s = new Synth(0.45, 2008);
-        s.Note(0, 0.2, Midi(79), 0.5, Bell, decay: 0.08);
-        s.Note(0.12, 0.3, Midi(74), 0.5, Bell, decay: 0.1);
-        return s.Finish();
-    }
+    // Two soft notes falling a fourth: the game stops; the same two rising: it goes on.
+    private static float[] Pause() => TwoBells(2008, Midi(79), Midi(74));
+    private static float[] Resume() => TwoBells(2009, Midi(74), Midi(79));
 
-    // The same two notes rising: the game goes on.
-    private static float[] Resume()
+    private static float[] TwoBells(int seed, double first, double second)
     {
-        var s = new Synth(0.45, 2009);
-        s.Note(0, 0.2, Midi(74), 0.5, Bell, decay: 0.08);
-        s.Note(0.12, 0.3, Midi(79), 0.5, Bell, decay: 0.1);
+        var s = new Synth(0.45, seed);
+        s.Note(0, 0.2, first, 0.5, Bell, decay: 0.08);
+        s.Note(0.12, 0.3, second, 0.5, Bell, decay: 0.1);
         return s.Finish();
     }
 
