@@ -40,8 +40,22 @@ public static class EnvironmentSetup
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(info);
-        EnsureSoundManager();
+        RouteEffects(EnsureSoundManager());
         if (LoadInfo(info.EnvironmentResourcesPath, out _) is { } environment) camera.ClearColor = environment.ClearColor;
+    }
+
+    /// <summary>
+    /// Sends the scene's sources that have no mixer group yet through the effects group. The body holder's
+    /// source (the matches, the clock, the pause and chain-loss sounds) is made with the stage, before the sound
+    /// manager, and would otherwise ignore the player's effects volume. Tiles route themselves when they appear.
+    /// </summary>
+    public static void RouteEffects(SoundManager sound)
+    {
+        ArgumentNullException.ThrowIfNull(sound);
+        var groups = sound.Mixer?.FindMatchingGroups(SoundManager.TILES_GROUP);
+        if (groups is not { Length: > 0 }) return;
+        foreach (var source in Halvorn.Engine.Object.FindObjectsOfType<AudioSource>(includeInactive: true))
+            if (source.OutputAudioMixerGroup == null && !ReferenceEquals(source, sound.AudioSource)) source.OutputAudioMixerGroup = groups[0];
     }
 
     /// <summary>The scene's sound manager, made (with its music source) when the scene has none yet.</summary>

@@ -107,7 +107,7 @@ public sealed class EnvironmentSetupTests : IDisposable
     }
 
     [Fact]
-    public void A_game_plays_its_music_through_the_scene_sound_manager_at_the_stored_volume()
+    public void A_game_plays_its_music_and_effects_through_the_scene_mixer_at_the_stored_volumes_and_pauses_it()
     {
         PlayerPrefs.SetFloat(SoundManager.MUSIC_VOLUME_KEY, 0.5f);
         var scene = GameplayScene.Build(_host.Engine, Mode("Dash"));
@@ -119,6 +119,14 @@ public sealed class EnvironmentSetupTests : IDisposable
         Assert.True(sound.Mixer!.GetFloat(SoundManager.MUSIC_PARAMETER, out var db));
         Assert.Equal(-6.02f, db, 1);
         Assert.Same(sound, EnvironmentSetup.EnsureSoundManager());
+
+        // The game's effects (matches, clock, pause) play on the body holder's source: the effects volume rules it.
+        var effects = scene.Stage.Controller.AudioSource!;
+        Assert.True(effects.EffectiveVolume > 0.99f);
+        sound.SetSfxVolume(0f);
+        _host.Step();
+        Assert.True(effects.EffectiveVolume < 1e-3f, $"the effects still play at {effects.EffectiveVolume}");
+        sound.SetSfxVolume(1f);
 
         // The player's pause quiets the game through the mixer; a system pause (a question dialog) does not.
         var game = scene.Game;
