@@ -80,19 +80,26 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_user_pause_lowers_the_music_and_the_game_sounds_and_unpausing_brings_them_back()
+    public void A_user_pause_lowers_the_music_and_the_game_sounds_at_the_players_volumes_and_unpausing_brings_them_back()
     {
-        var music = _sound.Mixer!.FindMatchingGroups(SoundManager.MUSIC_GROUP)[0];
-        var tiles = _sound.Mixer.FindMatchingGroups(SoundManager.TILES_GROUP)[0];
-        _sound.Mixer.ClearFloat(SoundManager.MUSIC_PARAMETER);
-        _sound.Mixer.ClearFloat(SoundManager.TILES_PARAMETER);
+        // The stored volumes are applied (as at every start) before pausing: they must not outvote the pause.
+        _sound.SetMusicVolume(1f);
+        _sound.SetSfxVolume(1f);
+        var music = _sound.AudioSource!;
+        Assert.Same(_sound.Mixer!.FindMatchingGroups(SoundManager.MUSIC_GROUP)[0], music.OutputAudioMixerGroup);
+        var tile = new GameObject("Tile").AddComponent<AudioSource>();
+        tile.OutputAudioMixerGroup = _sound.Mixer.FindMatchingGroups(SoundManager.TILES_GROUP)[0];
+        var ui = new GameObject("Button").AddComponent<AudioSource>();
+        ui.OutputAudioMixerGroup = _sound.Mixer.FindMatchingGroups(SoundManager.UI_GROUP)[0];
+
         ModeSound.Pause();
         _host.StepSeconds(0.6f);
-        Assert.Equal((SoundManager.PausedMusicDb, SoundManager.PausedTilesDb), (music.VolumeDb, tiles.VolumeDb));
+        Assert.Equal(AudioMixer.DecibelsToLinear(SoundManager.PausedMusicDb), music.EffectiveVolume, 3);
+        Assert.True(tile.EffectiveVolume < 1e-3f);
+        Assert.Equal(1f, ui.EffectiveVolume, 3);
         ModeSound.Unpause();
         _host.StepSeconds(1.1f);
-        Assert.Equal((0f, 0f), (music.VolumeDb, tiles.VolumeDb));
-        Assert.Same(music, _sound.AudioSource!.OutputAudioMixerGroup);
+        Assert.Equal((1f, 1f), (music.EffectiveVolume, tile.EffectiveVolume), new FloatPairComparer());
     }
 
     [Fact]

@@ -45,14 +45,16 @@ public static class EnvironmentSetup
     }
 
     /// <summary>
-    /// Sends the scene's sources that have no mixer group yet through the effects group. The body holder's
-    /// source (the matches, the clock, the pause and chain-loss sounds) is made with the stage, before the sound
-    /// manager, and would otherwise ignore the player's effects volume. Tiles route themselves when they appear.
+    /// Sends the scene's sources that have no mixer group yet through the interface group, which the effects
+    /// volume sets too. The body holder's source (the matches, the clock, the pause and resume stings) is made
+    /// with the stage, before the sound manager, and would otherwise ignore the player's effects volume. Not
+    /// the tiles' group: the paused state silences that one, and the resume sting plays while it is still silent.
+    /// Tiles route themselves when they appear.
     /// </summary>
     public static void RouteEffects(SoundManager sound)
     {
         ArgumentNullException.ThrowIfNull(sound);
-        var groups = sound.Mixer?.FindMatchingGroups(SoundManager.TILES_GROUP);
+        var groups = sound.Mixer?.FindMatchingGroups(SoundManager.UI_GROUP);
         if (groups is not { Length: > 0 }) return;
         foreach (var source in Halvorn.Engine.Object.FindObjectsOfType<AudioSource>(includeInactive: true))
             if (source.OutputAudioMixerGroup == null && !ReferenceEquals(source, sound.AudioSource)) source.OutputAudioMixerGroup = groups[0];

@@ -12,6 +12,8 @@ public class SoundManager : Behaviour
     public const string TILES_GROUP = "Tiles";
     public const string UI_GROUP = "UI";
     public const string MUSIC_GROUP = "Music";
+    /// <summary>The buses the paused state lowers, above the music and tiles groups.</summary>
+    public const string MUSIC_BUS = "MusicBus", TILES_BUS = "TilesBus";
 
     public const string MUSIC_VOLUME_KEY = "MusicVolume";
     public const string SFX_VOLUME_KEY = "SFXVolume";
@@ -61,15 +63,19 @@ public class SoundManager : Behaviour
     public static AudioMixer CreateDefaultMixer()
     {
         var mixer = AudioMixer.Create("Main");
-        var music = mixer.AddGroup(MUSIC_GROUP);
-        var tiles = mixer.AddGroup(TILES_GROUP);
+        // A group's exposed volume, once set, outvotes every snapshot: the player's volumes sit on the groups the
+        // sources play into, and the paused state works on the buses above them, or pausing would change nothing.
+        var musicBus = mixer.AddGroup(MUSIC_BUS);
+        var tilesBus = mixer.AddGroup(TILES_BUS);
+        var music = mixer.AddGroup(MUSIC_GROUP, musicBus);
+        var tiles = mixer.AddGroup(TILES_GROUP, tilesBus);
         var ui = mixer.AddGroup(UI_GROUP);
         mixer.ExposeParameter(MUSIC_PARAMETER, music);
         mixer.ExposeParameter(TILES_PARAMETER, tiles);
         mixer.ExposeParameter(UI_PARAMETER, ui);
         mixer.AddSnapshot("Master");
         mixer.AddSnapshot("Muted").SetVolume(mixer.Master, AudioMixer.MinDecibels);
-        mixer.AddSnapshot("Paused").SetVolume(music, PausedMusicDb).SetVolume(tiles, PausedTilesDb);
+        mixer.AddSnapshot("Paused").SetVolume(musicBus, PausedMusicDb).SetVolume(tilesBus, PausedTilesDb);
         return mixer;
     }
 

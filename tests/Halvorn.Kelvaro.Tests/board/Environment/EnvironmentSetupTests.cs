@@ -129,9 +129,12 @@ public sealed class EnvironmentSetupTests : IDisposable
         sound.SetSfxVolume(1f);
 
         // The player's pause quiets the game through the mixer; a system pause (a question dialog) does not.
+        // The pause and resume stings on the body holder's source stay audible through the glide.
         var game = scene.Game;
         game.PauseGame(true);
         Assert.Same(sound.PausedSnapshot, sound.Mixer.CurrentSnapshot);
+        _host.StepSeconds(0.6f);
+        Assert.True(effects.EffectiveVolume > 0.99f, $"the stings play at {effects.EffectiveVolume} while paused");
         game.ResumeGame(true);
         Assert.Same(sound.MasterSnapshot, sound.Mixer.CurrentSnapshot);
         game.PauseGame(false);
