@@ -19,6 +19,7 @@ public static class Cli
         new("styles", "the golden atlas, the special tile textures and the colour palette", Generator.WriteStyles),
         new("sounds", "the tile sounds", Generator.WriteSounds),
         new("music", "the menu and play music loops of both brands", Audio.Music.Write),
+        new("mode-sounds", "the game's own sounds and the clip set of each mode", Audio.ModeSounds.Write),
         new("levels", "the classic level catalogue", Generator.WriteLevels),
         new("tutorial-levels", "the tutorial levels", Levels.TutorialLevels.Write),
         new("nimbrel-levels", "the Nimbrel rounds", Levels.NimbrelLevels.Write),

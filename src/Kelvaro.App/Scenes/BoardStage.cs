@@ -40,7 +40,12 @@ public sealed class BoardStage
     public SwipeController? Swipe { get; private init; }
 
     /// <summary>The stage for a game of <paramref name="mode"/>: the Nimbrel game has its own, every other mode the classic one.</summary>
-    public static BoardStage Build(BasicGameModeInfo mode) => Build(nimbrel: mode is NimbrelGameModeInfo);
+    public static BoardStage Build(BasicGameModeInfo mode)
+    {
+        var stage = Build(nimbrel: mode is NimbrelGameModeInfo);
+        EnvironmentSetup.Create(stage.Camera, mode);
+        return stage;
+    }
 
     public static BoardStage Build(bool nimbrel = false)
     {

@@ -80,19 +80,26 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_user_pause_lowers_the_music_and_the_game_sounds_and_unpausing_brings_them_back()
+    public void A_user_pause_lowers_the_music_and_the_game_sounds_at_the_players_volumes_and_unpausing_brings_them_back()
     {
-        var music = _sound.Mixer!.FindMatchingGroups(SoundManager.MUSIC_GROUP)[0];
-        var tiles = _sound.Mixer.FindMatchingGroups(SoundManager.TILES_GROUP)[0];
-        _sound.Mixer.ClearFloat(SoundManager.MUSIC_PARAMETER);
-        _sound.Mixer.ClearFloat(SoundManager.TILES_PARAMETER);
+        // The stored volumes are applied (as at every start) before pausing: they must not outvote the pause.
+        _sound.SetMusicVolume(1f);
+        _sound.SetSfxVolume(1f);
+        var music = _sound.AudioSource!;
+        Assert.Same(_sound.Mixer!.FindMatchingGroups(SoundManager.MUSIC_GROUP)[0], music.OutputAudioMixerGroup);
+        var tile = new GameObject("Tile").AddComponent<AudioSource>();
+        tile.OutputAudioMixerGroup = _sound.Mixer.FindMatchingGroups(SoundManager.TILES_GROUP)[0];
+        var ui = new GameObject("Button").AddComponent<AudioSource>();
+        ui.OutputAudioMixerGroup = _sound.Mixer.FindMatchingGroups(SoundManager.UI_GROUP)[0];
+
         ModeSound.Pause();
         _host.StepSeconds(0.6f);
-        Assert.Equal((SoundManager.PausedMusicDb, SoundManager.PausedTilesDb), (music.VolumeDb, tiles.VolumeDb));
+        Assert.Equal(AudioMixer.DecibelsToLinear(SoundManager.PausedMusicDb), music.EffectiveVolume, 3);
+        Assert.True(tile.EffectiveVolume < 1e-3f);
+        Assert.Equal(1f, ui.EffectiveVolume, 3);
         ModeSound.Unpause();
         _host.StepSeconds(1.1f);
-        Assert.Equal((0f, 0f), (music.VolumeDb, tiles.VolumeDb));
-        Assert.Same(music, _sound.AudioSource!.OutputAudioMixerGroup);
+        Assert.Equal((1f, 1f), (music.EffectiveVolume, tile.EffectiveVolume), new FloatPairComparer());
     }
 
     [Fact]
@@ -106,6 +113,35 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal((1f, 0.3f), (panel.MusicSlider.Value, panel.SfxSlider.Value), new FloatPairComparer());
         panel.MusicSlider.Value = 0.1f;
         Assert.Equal(0.1f, _sound.GetMusicVolume(), 4);
+    }
+
+    [Fact]
+    public void The_button_sound_replaces_what_the_source_played()
+    {
+        var clips = ScriptableObject.CreateInstance<NimbrelGameModeAudioClips>();
+        clips.ButtonPressedSound = new AudioClip("button", new float[441], 1, 44100);
+        var source = _sound.AudioSource!;
+        source.Clip = new AudioClip("music", new float[44100], 1, 44100);
+        source.Play();
+        clips.PlayButtonPressedSound(source);
+        Assert.Same(clips.ButtonPressedSound, source.Clip);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("Kelvaro", "KelvaroMenu")]
+    [InlineData("Nimbrel", "NimbrelMenu")]
+    [InlineData("Unbranded", "KelvaroMenu")]
+    public void The_menus_play_their_brands_music_in_a_loop_and_keep_it_going_between_menus(string brand, string music)
+    {
+        _sound.PlayMenuMusic(brand);
+        var source = _sound.AudioSource!;
+        Assert.Equal(music, source.Clip!.Name);
+        Assert.True(source.IsPlaying && source.Loop);
+        _host.StepSeconds(0.5f);
+        float at = source.Time;
+        _sound.PlayMenuMusic(brand);
+        Assert.Equal(at, source.Time);
     }
 
     private sealed class FloatPairComparer : IEqualityComparer<(float, float)>

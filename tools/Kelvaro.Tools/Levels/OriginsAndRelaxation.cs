@@ -335,7 +335,9 @@ public static class OriginsAndRelaxation
         $"  \"StyleSetPath\": \"{StyleSetPath}\",\n" +
         "  \"SpeedBonusDeltaTime\": 3,\n" +
         $"  \"LevelsCount\": {RelaxationLevels.Count},\n" +
-        $"  \"LevelMilestone\": {LevelsPerSeason}\n" +
+        $"  \"LevelMilestone\": {LevelsPerSeason},\n" +
+        "  \"EnvironmentResourcesPath\": \"Backgrounds/Environments/Relaxation\",\n" +
+        "  \"AudioClipsPath\": \"Sounds/ClipSets/Relaxation\"\n" +
         "}\n";
 
     public static string PackJson(Collection collection, Pack pack) =>
@@ -352,7 +354,10 @@ public static class OriginsAndRelaxation
         $"  \"StyleSetPath\": \"{StyleSetPath}\",\n" +
         "  \"SpeedBonusDeltaTime\": 3,\n" +
         $"  \"LevelIds\": [{string.Join(", ", pack.LevelIds.Select(id => $"\"{id}\""))}],\n" +
-        $"  \"StarsTimeMatrix\": [{string.Join(", ", pack.StarsTimeMatrix.Select(F))}]\n" +
+        $"  \"StarsTimeMatrix\": [{string.Join(", ", pack.StarsTimeMatrix.Select(F))}],\n" +
+        // Every pack of a collection shows the collection's own landscape.
+        $"  \"EnvironmentResourcesPath\": \"Backgrounds/Environments/{collection.Name}\",\n" +
+        "  \"AudioClipsPath\": \"Sounds/ClipSets/Origins\"\n" +
         "}\n";
 
     public static string CollectionJson(Collection collection) =>

@@ -6,7 +6,8 @@ namespace Halvorn.Kelvaro;
 /// <summary>
 /// Keeps a background sprite covering the camera's view at <see cref="DistanceToCamera"/> when
 /// <see cref="AspectFit"/> is set: when the view is taller than the picture at its scene scale, the picture
-/// is scaled to the view's height; otherwise to its width.
+/// is scaled to the view's height, otherwise to its width; and in either case at least far enough to cover
+/// the other way too, so a window wider in shape than the picture shows no bare sides.
 /// </summary>
 public class EnvironmentPlaceHelper : Behaviour
 {
@@ -16,6 +17,12 @@ public class EnvironmentPlaceHelper : Behaviour
     public Vector2 Offset;
     public Camera? MainCamera;
     public SpriteRenderer? SpriteRenderer;
+    /// <summary>
+    /// Keeps the picture <see cref="DistanceToCamera"/> straight ahead of the camera, turned like it and shifted
+    /// by <see cref="Offset"/> along the camera's right and up. The game's camera moves to frame every board;
+    /// a picture left where the scene put it would slide out of view.
+    /// </summary>
+    public bool FollowCamera;
 
     /// <summary>
     /// The picture's vertical scale as the scene set it, taken when first fitted. The comparison uses it
@@ -23,8 +30,21 @@ public class EnvironmentPlaceHelper : Behaviour
     /// </summary>
     [NonSerialized] public float DesignScaleY;
 
-    protected override void Start() => Fit();
-    protected override void Update() => Fit();
+    protected override void Start() { Place(); Fit(); }
+    // Late, so the camera has already moved for this frame (the board framing, the turning parallax).
+    protected override void LateUpdate() { Place(); Fit(); }
+
+    public void Place()
+    {
+        if (!FollowCamera) return;
+        var cam = MainCamera != null ? MainCamera : Camera.Main;
+        if (cam == null) return;
+        var t = cam.Transform;
+        var right = Vector3.Transform(Vector3.UnitX, t.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        Transform.Position = t.Position + t.Forward * DistanceToCamera + right * Offset.X + up * Offset.Y;
+        Transform.Rotation = t.Rotation;
+    }
 
     public void Fit()
     {
@@ -40,6 +60,7 @@ public class EnvironmentPlaceHelper : Behaviour
         float baseHeight = sprite.Rect.Height / sprite.PixelsPerUnit;
         float spriteHeight = baseHeight * DesignScaleY;
         float s = h > spriteHeight ? h * DesignScaleY / spriteHeight : w / baseWidth;
+        s = MathF.Max(s, MathF.Max(h / baseHeight, w / baseWidth));
         Transform.LocalScale = new Vector3(s, s, 1f);
     }
 }

@@ -102,6 +102,7 @@ public class SwitchSpritesEnvironment : BaseEnvironment
                 h.DistanceToCamera = spriteScreenHolder.DistanceToCamera;
                 h.AspectFit = spriteScreenHolder.AspectFit;
                 h.Offset = spriteScreenHolder.Offset;
+                h.FollowCamera = spriteScreenHolder.FollowCamera;
                 h.MainCamera = spriteScreenHolder.MainCamera;
                 h.SpriteRenderer = r;
                 h.DesignScaleY = spriteScreenHolder.DesignScaleY;

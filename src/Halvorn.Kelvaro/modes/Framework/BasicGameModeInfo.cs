@@ -58,6 +58,12 @@ public class BasicGameModeInfo : ScriptableObject, IGameTimerInfo
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (string.IsNullOrEmpty(EnvironmentResourcesPath)) return;
+        // Environments stored as descriptions are built in code and ready at once; other keys name a stored object.
+        if (EnvironmentSetup.TryLoadTemplate(EnvironmentResourcesPath, out var described))
+        {
+            if (described != null) callback(described);
+            return;
+        }
         var operation = Addressables.LoadAssetAsync<GameObject>(EnvironmentResourcesPath);
         Routiner.AwaitAsyncOperation(op =>
         {

@@ -9,10 +9,12 @@ public class NimbrelGameModeAudioClips : GameModesAudioClips
     public AudioClip? IntroSound;
     public AudioClip? LevelPassedSound;
 
-    /// <summary>Plays the source's own clip (the button carries its sound).</summary>
+    /// <summary>Puts the button sound on the source and plays it, cutting off what that source was playing.</summary>
     public void PlayButtonPressedSound(AudioSource? audioSource)
     {
-        if (audioSource != null && audioSource.Clip != null) audioSource.Play();
+        if (audioSource == null || ButtonPressedSound == null) return;
+        audioSource.Clip = ButtonPressedSound;
+        audioSource.Play();
     }
 
     public void PlayLevelPassedSound(AudioSource? audioSource)

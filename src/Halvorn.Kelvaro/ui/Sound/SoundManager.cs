@@ -12,6 +12,8 @@ public class SoundManager : Behaviour
     public const string TILES_GROUP = "Tiles";
     public const string UI_GROUP = "UI";
     public const string MUSIC_GROUP = "Music";
+    /// <summary>The buses the paused state lowers, above the music and tiles groups.</summary>
+    public const string MUSIC_BUS = "MusicBus", TILES_BUS = "TilesBus";
 
     public const string MUSIC_VOLUME_KEY = "MusicVolume";
     public const string SFX_VOLUME_KEY = "SFXVolume";
@@ -61,15 +63,19 @@ public class SoundManager : Behaviour
     public static AudioMixer CreateDefaultMixer()
     {
         var mixer = AudioMixer.Create("Main");
-        var music = mixer.AddGroup(MUSIC_GROUP);
-        var tiles = mixer.AddGroup(TILES_GROUP);
+        // A group's exposed volume, once set, outvotes every snapshot: the player's volumes sit on the groups the
+        // sources play into, and the paused state works on the buses above them, or pausing would change nothing.
+        var musicBus = mixer.AddGroup(MUSIC_BUS);
+        var tilesBus = mixer.AddGroup(TILES_BUS);
+        var music = mixer.AddGroup(MUSIC_GROUP, musicBus);
+        var tiles = mixer.AddGroup(TILES_GROUP, tilesBus);
         var ui = mixer.AddGroup(UI_GROUP);
         mixer.ExposeParameter(MUSIC_PARAMETER, music);
         mixer.ExposeParameter(TILES_PARAMETER, tiles);
         mixer.ExposeParameter(UI_PARAMETER, ui);
         mixer.AddSnapshot("Master");
         mixer.AddSnapshot("Muted").SetVolume(mixer.Master, AudioMixer.MinDecibels);
-        mixer.AddSnapshot("Paused").SetVolume(music, PausedMusicDb).SetVolume(tiles, PausedTilesDb);
+        mixer.AddSnapshot("Paused").SetVolume(musicBus, PausedMusicDb).SetVolume(tilesBus, PausedTilesDb);
         return mixer;
     }
 
@@ -121,6 +127,32 @@ public class SoundManager : Behaviour
     public void Pause() => PausedSnapshot?.TransitionTo(0.5f);
 
     public void Unpause() => MasterSnapshot?.TransitionTo(1f);
+
+    /// <summary>The menus' music of each brand, by its application name ("Kelvaro", "Nimbrel").</summary>
+    public const string MENU_MUSIC_PATH = "Sounds/Music/{0}Menu";
+    public const string DEFAULT_MENU_MUSIC_BRAND = "Kelvaro";
+
+    /// <summary>
+    /// Plays the menus' music of the active brand, or of <paramref name="applicationName"/> when given; a brand
+    /// without music of its own gets the default brand's. Music already playing that clip goes on without a restart,
+    /// so moving between menus does not start it over.
+    /// </summary>
+    public void PlayMenuMusic(string? applicationName = null)
+    {
+        applicationName ??= ActiveApplicationName();
+        var clip = Resources.Load<AudioClip>(string.Format(MENU_MUSIC_PATH, applicationName))
+            ?? Resources.Load<AudioClip>(string.Format(MENU_MUSIC_PATH, DEFAULT_MENU_MUSIC_BRAND));
+        if (clip == null) { Debug.LogWarning("SoundManager: no menu music was found"); return; }
+        if (AudioSource != null && ReferenceEquals(AudioSource.Clip, clip) && AudioSource.IsPlaying) return;
+        SetBackgroungMusic(clip);
+    }
+
+    private static string ActiveApplicationName()
+    {
+        try { return Halvorn.Configuration.AppConfiguration.Instance.ActiveBrandConfiguration?.ApplicationName is { Length: > 0 } name ? name : DEFAULT_MENU_MUSIC_BRAND; }
+        // Without the application configuration (a bare test scene) the default brand's music plays.
+        catch (InvalidOperationException) { return DEFAULT_MENU_MUSIC_BRAND; }
+    }
 
     public void SetBackgroungMusic(AudioClip? clip)
     {

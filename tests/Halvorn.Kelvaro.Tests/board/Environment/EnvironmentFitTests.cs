@@ -45,6 +45,7 @@ public sealed class EnvironmentFitTests : IDisposable
     [Theory]
     [InlineData(720, 1280, 60f, 11.547f / 7.2f)]  // portrait: the view is taller than the picture, fill the height
     [InlineData(1280, 720, 30f, 9.5267f / 12.8f)] // landscape, narrow view: fill the width
+    [InlineData(2560, 1080, 60f, 27.3706f / 12.8f)] // taller than the picture yet wider in shape: filling the height would leave the sides bare
     public void A_background_fits_the_view_and_stays_fitted(int w, int h, float fov, float scale)
     {
         var cam = MainCamera(w, h, fov, Vector3.Zero);
