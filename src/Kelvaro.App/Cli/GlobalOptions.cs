@@ -19,6 +19,8 @@ public sealed record RunSettings
     public string? Screenshot { get; init; }
     /// <summary>The brand that is active from start-up on (the name of its asset under "Brands/").</summary>
     public string Brand { get; init; } = BrandSelection.DefaultBrand;
+    /// <summary>A script of steps to play in the game, then quit (full path), or null.</summary>
+    public string? Script { get; init; }
 }
 
 /// <summary>The options of a run of the game (the window, play, board, demo); each command takes the ones that act on it.</summary>
@@ -40,6 +42,8 @@ public sealed partial class GlobalOptions
     public readonly Option<double?> Seconds = ArgumentChecks.Number("--seconds", "S", "Stop after this much game time, in seconds.", MinSeconds, MaxSeconds);
     public readonly Option<string?> Screenshot = new("--screenshot") { Description = "With a window: save the last frame as a PNG file before exiting.", HelpName = "FILE" };
     public readonly Option<string> Brand = new("--brand") { Description = "The active brand at start-up, one of the assets under Resources/Brands.", HelpName = "NAME", DefaultValueFactory = _ => BrandSelection.DefaultBrand };
+
+    public readonly Option<string?> Script = new("--script") { Description = "Play the steps of this file in the game (wait, wait-for, click, key, drag, scroll, tap-pair, expect, expect-scene, expect-view, shot, dump-ui; '#' starts a comment), then quit. Exit 0 when every step ran, 1 when one failed, 2 when the file cannot be run.", HelpName = "FILE" };
 
     [GeneratedRegex(@"^([0-9]{1,6})x([0-9]{1,6})$")]
     private static partial Regex SizePattern();
@@ -83,6 +87,7 @@ public sealed partial class GlobalOptions
         command.Options.Add(Seconds);
         command.Options.Add(Screenshot);
         command.Options.Add(Brand);
+        command.Options.Add(Script);
     }
 
     public RunSettings Read(ParseResult p)
@@ -101,6 +106,7 @@ public sealed partial class GlobalOptions
             Seconds = p.GetValue(Seconds) is double s ? (float)s : null,
             Screenshot = p.GetValue(Screenshot) is string shot ? Path.GetFullPath(shot) : null,
             Brand = p.GetValue(Brand) ?? BrandSelection.DefaultBrand,
+            Script = p.GetValue(Script) is string script ? Path.GetFullPath(script) : null,
         };
     }
 }
