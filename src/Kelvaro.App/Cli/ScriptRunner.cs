@@ -237,10 +237,10 @@ public sealed class ScriptRunner : EngineModule
             if (controller == null) throw new StepFailed("there is no board in the scene");
             var group = controller.TilesGroup;
             bool takesTaps = controller.IsInteractionEnabled && !controller.ReshuffleInProgress && group != null && !group.InteractionBlocked && group.Tiles.Count > 0;
-            if (takesTaps && tapped == 0 && group != null)
+            // The tiles' blocking is brought up to date a frame after the board starts taking taps, and a
+            // board without a pair reshuffles by itself after a tap: both are waited out.
+            if (takesTaps && tapped == 0 && group != null && group.GetMatchPair(out source, out target) && source != null && target != null)
             {
-                if (!group.GetMatchPair(out source, out target) || source == null || target == null)
-                    throw new StepFailed($"the board has no free pair ({group.Tiles.Count} tiles)");
                 // A tile already selected is the pair's first tap.
                 if (ReferenceEquals(group.SelectedTile, target)) (source, target) = (target, source);
                 if (!ReferenceEquals(group.SelectedTile, source)) Bot(controller).Tap(source);
@@ -253,7 +253,10 @@ public sealed class ScriptRunner : EngineModule
                 tapped = 2;
                 continue;
             }
-            if (!takesTaps && Now >= end) throw new StepFailed(string.Create(CultureInfo.InvariantCulture, $"the board took no taps for {BoardWaitSeconds} s"));
+            if (Now >= end)
+                throw new StepFailed(takesTaps
+                    ? string.Create(CultureInfo.InvariantCulture, $"the board offered no free pair for {BoardWaitSeconds} s ({group!.Tiles.Count} tiles)")
+                    : string.Create(CultureInfo.InvariantCulture, $"the board took no taps for {BoardWaitSeconds} s"));
             yield return null;
         }
     }
