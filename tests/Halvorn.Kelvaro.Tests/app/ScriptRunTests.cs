@@ -135,6 +135,8 @@ public sealed class ScriptRunTests : IDisposable
         Assert.True(Read(summary).GetProperty("score").GetInt32() > 0, stdout);
         var texts = Read(Path.Combine(_dir, "ui.json")).GetProperty("widgets").EnumerateArray().Select(w => w.GetProperty("text").GetString()).ToList();
         Assert.DoesNotContain(texts, t => t!.StartsWith("Paused", StringComparison.Ordinal));
+        // The pause label is emptied on resume: an empty text draws nothing and is not listed.
+        Assert.DoesNotContain(Read(Path.Combine(_dir, "ui.json")).GetProperty("widgets").EnumerateArray(), w => w.GetProperty("path").GetString() == "Overlay/State");
         Assert.Contains(texts, t => t!.StartsWith("Score ", StringComparison.Ordinal) && t != "Score 0");
     }
 
@@ -220,6 +222,35 @@ public sealed class ScriptRunnerTests : IDisposable
 
         Assert.Equal(1, Play("click Play"));
         Assert.Contains("t.txt:1: click Play: \"Play\" (\"Play game\" at Menu/Play) is covered by Front/Curtain", _error.ToString());
+    }
+
+    [Fact]
+    public void Only_what_is_drawn_is_visible_to_a_script()
+    {
+        var canvas = Canvas("Menu", 0);
+        Text Label(string name, Transform parent)
+        {
+            var go = GameObject.CreateUI(name, parent);
+            go.RectTransform!.SizeDelta = new Vector2(100, 30);
+            var text = go.AddComponent<Text>();
+            text.Value = name;
+            return text;
+        }
+        Label("Shown", canvas.Transform);
+        var faded = GameObject.CreateUI("Faded", canvas.Transform);
+        faded.AddComponent<CanvasGroup>().Alpha = 0f;
+        Label("UnderFaded", faded.Transform);
+        Label("Clear", canvas.Transform).Color = new Color(1, 1, 1, 0);
+        Label("Off", canvas.Transform).GameObject.SetActive(false);
+        var mask = GameObject.CreateUI("Mask", canvas.Transform);
+        mask.RectTransform!.SizeDelta = new Vector2(50, 50);
+        mask.AddComponent<RectMask2D>();
+        Label("Clipped", mask.Transform).RectTransform!.AnchoredPosition = new Vector2(400, 0);
+        _host.Step();
+
+        var texts = VisibleWidgets.Collect(_host.Engine).Where(w => w.Text.Length > 0).Select(w => w.Text);
+
+        Assert.Equal(["Shown"], texts);
     }
 
     [Fact]
