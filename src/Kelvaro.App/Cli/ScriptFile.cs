@@ -82,6 +82,8 @@ public static class ScriptFile
     public static Script Read(string path)
     {
         string text;
+        // Reading a folder fails with "access denied", which would send the user after permissions.
+        if (Directory.Exists(path)) throw new ScriptFormatException($"{path}: is a folder, not a script.");
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

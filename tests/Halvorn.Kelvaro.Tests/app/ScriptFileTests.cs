@@ -83,12 +83,14 @@ public sealed class ScriptFileTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_dir, "data")), "the game started although its script was refused");
     }
 
-    [Fact]
-    public void A_script_that_cannot_be_read_is_refused_with_exit_2_naming_the_file()
+    [Theory]
+    [InlineData("missing.txt", "the script cannot be read")]
+    [InlineData("", "is a folder, not a script")]
+    public void A_script_that_cannot_be_read_is_refused_with_exit_2_naming_the_file(string name, string expected)
     {
-        var missing = Path.Combine(_dir, "missing.txt");
-        var (code, _, err) = CliRun.Run("--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", missing);
+        var path = Path.Combine(_dir, name);
+        var (code, _, err) = CliRun.Run("--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", path);
         Assert.Equal(2, code);
-        Assert.StartsWith($"kelvaro: {missing}: the script cannot be read", err);
+        Assert.StartsWith($"kelvaro: {Path.GetFullPath(path)}: {expected}", err);
     }
 }
