@@ -25,6 +25,8 @@ public sealed class ScriptRunner : EngineModule
     public const double ClickWaitSeconds = 10;
     /// <summary>How long tap-pair waits for the board to take taps (it is built, reshuffled or paused meanwhile).</summary>
     public const double BoardWaitSeconds = 10;
+    // How long a board without a free pair is left before a tap makes it reshuffle (and between such taps).
+    private const double NudgeSeconds = 0.5;
 
     private readonly Script _script;
     private readonly TextWriter _error;
@@ -231,22 +233,30 @@ public sealed class ScriptRunner : EngineModule
     {
         var end = Now + BoardWaitSeconds;
         Tile? source = null, target = null;
+        double nudgeAt = double.MinValue;
         for (int tapped = 0; tapped < 2;)
         {
             var controller = Halvorn.Engine.Object.FindObjectOfType<TilesGroupController>();
             if (controller == null) throw new StepFailed("there is no board in the scene");
             var group = controller.TilesGroup;
             bool takesTaps = controller.IsInteractionEnabled && !controller.ReshuffleInProgress && group != null && !group.InteractionBlocked && group.Tiles.Count > 0;
-            // The tiles' blocking is brought up to date a frame after the board starts taking taps, and a
-            // board without a pair reshuffles by itself after a tap: both are waited out.
-            if (takesTaps && tapped == 0 && group != null && group.GetMatchPair(out source, out target) && source != null && target != null)
+            // The tiles' blocking is brought up to date a frame after the board starts taking taps: a board that
+            // shows no pair at first is given a few frames before it is nudged.
+            bool hasPair = takesTaps && tapped == 0 && group != null && group.GetMatchPair(out source, out target) && source != null && target != null;
+            if (takesTaps && tapped == 0 && !hasPair && group != null && Now >= nudgeAt)
+            {
+                // No free pair: as the bot does, tap a tile anyway; the tap's check makes the board reshuffle.
+                if (nudgeAt > double.MinValue) Bot(controller).Tap(group.Tiles[0]);
+                nudgeAt = Now + NudgeSeconds;
+            }
+            else if (hasPair && group != null)
             {
                 // A tile already selected is the pair's first tap.
                 if (ReferenceEquals(group.SelectedTile, target)) (source, target) = (target, source);
-                if (!ReferenceEquals(group.SelectedTile, source)) Bot(controller).Tap(source);
+                if (!ReferenceEquals(group.SelectedTile, source)) Bot(controller).Tap(source!);
                 tapped = 1;
             }
-            else if (takesTaps && group != null)
+            else if (takesTaps && tapped == 1 && group != null)
             {
                 if (group.IndexOf(target!) < 0 || target!.State == TileState.Destroying) throw new StepFailed("the pair's second tile left the board before it was tapped");
                 Bot(controller).Tap(target);

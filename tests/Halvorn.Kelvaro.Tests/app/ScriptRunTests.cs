@@ -103,15 +103,20 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
-    public void Tap_pair_removes_a_free_pair_of_the_board_once_it_has_dropped_into_place()
+    public void Tap_pair_removes_a_free_pair_once_the_board_has_dropped_into_place_and_offers_one()
     {
         var state = Path.Combine(_dir, "board.json");
-        var script = Write("tap-pair", "wait-for \"14 tiles left\" 2", "tap-pair", "wait-for \"12 tiles left\" 2");
+        var script = Write("tap-pair", "wait-for \"14 tiles left\" 2", "tap-pair", "wait-for \"12 tiles left\" 2",
+            "# a drag across the board turns it, as the mouse does",
+            "drag 300 400 900 400 0.3", "wait 0.5");
 
-        var (code, _, err) = Run(script, "board", LevelsFile("classic.xml"), "--id", "1", "--dump-state", state);
+        // With this seed the board drops into place without a free pair: the first tap-pair must make it reshuffle.
+        var (code, _, err) = Run(script, "board", LevelsFile("classic.xml"), "--id", "1", "--seed", "6", "--dump-state", state);
 
         Assert.True(code == 0, err);
-        Assert.Equal(12, Read(state).GetProperty("tilesLeft").GetInt32());
+        var board = Read(state);
+        Assert.Equal(12, board.GetProperty("tilesLeft").GetInt32());
+        Assert.NotEqual(board.GetProperty("initialRotation").GetDouble(), board.GetProperty("rotation").GetDouble(), 1);
     }
 
     [Fact]
@@ -251,6 +256,39 @@ public sealed class ScriptRunnerTests : IDisposable
         var texts = VisibleWidgets.Collect(_host.Engine).Where(w => w.Text.Length > 0).Select(w => w.Text);
 
         Assert.Equal(["Shown"], texts);
+    }
+
+    [Fact]
+    public void The_wheel_brings_what_a_scroll_view_holds_below_the_fold_into_view()
+    {
+        var canvas = Canvas("Menu", 0);
+        var view = GameObject.CreateUI("List", canvas.Transform);
+        view.RectTransform!.SizeDelta = new Vector2(200, 200);
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = GameObject.CreateUI("Rows", view.Transform).RectTransform!;
+        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 1000);
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+        scroll.Inertia = false;
+        scroll.ScrollSensitivity = 100;
+        for (int i = 0; i < 10; i++)
+        {
+            var row = GameObject.CreateUI("Row" + i, content);
+            row.RectTransform!.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+            row.RectTransform.Pivot = new Vector2(0.5f, 1);
+            row.RectTransform.SizeDelta = new Vector2(0, 100);
+            row.RectTransform.AnchoredPosition = new Vector2(0, -100 * i);
+            row.AddComponent<Text>().Value = "row " + i;
+        }
+        _host.Step();
+
+        // Rows 0 and 1 fill the view; three notches move the content three rows up.
+        Assert.Equal(1, Play("expect row 1", "expect-scene Untitled", "scroll 3", "expect row 4", "expect row 1"));
+        Assert.StartsWith("t.txt:5: expect row 1: no visible text shows \"row 1\"; visible texts: \"row 3\", \"row 4\"", _error.ToString());
     }
 
     [Fact]
