@@ -58,6 +58,11 @@ public sealed partial class GlobalOptions
         });
         ArgumentChecks.MustBeFolder(DataDir);
         ArgumentChecks.MustBeWritableFile(Screenshot, ".png");
+        // Whether the file can be read is the run's business, which names the file and line of any problem.
+        Script.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && string.IsNullOrWhiteSpace(v)) r.AddError("--script must name a script file.");
+        });
         Brand.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();

@@ -83,6 +83,14 @@ public sealed class ScriptFileTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_dir, "data")), "the game started although its script was refused");
     }
 
+    [Fact]
+    public void An_empty_script_name_is_a_wrong_argument()
+    {
+        var (code, _, err) = CliRun.Run("demo", "--headless", "--script", "");
+        Assert.Equal(2, code);
+        Assert.StartsWith("kelvaro: --script must name a script file.", err);
+    }
+
     [Theory]
     [InlineData("missing.txt", "the script cannot be read")]
     [InlineData("", "is a folder, not a script")]
