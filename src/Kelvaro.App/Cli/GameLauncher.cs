@@ -35,6 +35,18 @@ internal static class GameLauncher
     /// <summary>Runs a first scene with the shared settings: data folder, seed, size, limits, screenshot.</summary>
     public static int Run(RunSettings settings, TextWriter stderr, Action<Engine> buildScene, Action<Engine>? afterRun = null)
     {
+        // A script that cannot run is refused before a window opens or a save is touched.
+        Script? script = null;
+        ScriptRunner? scriptRunner = null;
+        if (settings.Script != null)
+        {
+            try { script = ScriptFile.Read(settings.Script); }
+            catch (ScriptFormatException e)
+            {
+                stderr.WriteLine("kelvaro: " + e.Message);
+                return KelvaroCli.ExitUsage;
+            }
+        }
         var engineOptions = new EngineOptions
         {
             DataDirectory = settings.DataDir,
@@ -57,6 +69,8 @@ internal static class GameLauncher
             {
                 StartServices(engine);
                 buildScene(engine);
+                // After the scene is built, so the frames a scene runs to start up are not the script's.
+                if (script != null) scriptRunner = ScriptRunner.Install(engine, script, stderr);
             },
             AfterRun = afterRun,
         };
@@ -82,6 +96,7 @@ internal static class GameLauncher
             log?.Dispose();
             CrashReporter.Uninstall();
         }
+        if (scriptRunner != null && code == KelvaroCli.ExitOk) code = scriptRunner.Finish();
         if (code == WindowRunner.ExitNoDisplay) stderr.WriteLine("Usage: kelvaro [options]   (see 'kelvaro --help'; --headless runs without a window)");
         return code;
 

@@ -21,6 +21,8 @@ public sealed record RunSettings
     public string Brand { get; init; } = BrandSelection.DefaultBrand;
     /// <summary>The language code from --lang, in place of the system locale's; null to follow the system.</summary>
     public string? Lang { get; init; }
+    /// <summary>A script of steps to play in the game, then quit (full path), or null.</summary>
+    public string? Script { get; init; }
 }
 
 /// <summary>The options of a run of the game (the window, play, board, demo); each command takes the ones that act on it.</summary>
@@ -44,6 +46,7 @@ public sealed partial class GlobalOptions
     public readonly Option<string> Brand = new("--brand") { Description = "The active brand at start-up, one of the assets under Resources/Brands.", HelpName = "NAME", DefaultValueFactory = _ => BrandSelection.DefaultBrand };
 
     public readonly Option<string?> Lang = new("--lang") { Description = "The language of the texts, such as en, ru or de [default: from LC_ALL, LC_MESSAGES or LANG].", HelpName = "CODE" };
+    public readonly Option<string?> Script = new("--script") { Description = "Play the steps of this file in the game (wait, wait-for, click, key, drag, scroll, tap-pair, expect, expect-scene, expect-view, shot, dump-ui; '#' starts a comment), then quit. Exit 0 when every step ran, 1 when one failed, 2 when the file cannot be run.", HelpName = "FILE" };
 
     [GeneratedRegex(@"^([0-9]{1,6})x([0-9]{1,6})$")]
     private static partial Regex SizePattern();
@@ -58,6 +61,11 @@ public sealed partial class GlobalOptions
         });
         ArgumentChecks.MustBeFolder(DataDir);
         ArgumentChecks.MustBeWritableFile(Screenshot, ".png");
+        // Whether the file can be read is the run's business, which names the file and line of any problem.
+        Script.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && string.IsNullOrWhiteSpace(v)) r.AddError("--script must name a script file.");
+        });
         Brand.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
@@ -92,6 +100,7 @@ public sealed partial class GlobalOptions
         command.Options.Add(Screenshot);
         command.Options.Add(Brand);
         command.Options.Add(Lang);
+        command.Options.Add(Script);
     }
 
     public RunSettings Read(ParseResult p)
@@ -111,6 +120,7 @@ public sealed partial class GlobalOptions
             Screenshot = p.GetValue(Screenshot) is string shot ? Path.GetFullPath(shot) : null,
             Brand = p.GetValue(Brand) ?? BrandSelection.DefaultBrand,
             Lang = p.GetValue(Lang) is string lang ? LanguageSelection.Normalize(lang) : null,
+            Script = p.GetValue(Script) is string script ? Path.GetFullPath(script) : null,
         };
     }
 }
