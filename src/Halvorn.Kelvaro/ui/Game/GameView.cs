@@ -37,6 +37,8 @@ public class GameView : BaseView
     public BoardClearedBanner? ClearedBanner;
     public bool ShowSpeedBonusLabel;
     public AudioSource? AudioSource;
+    /// <summary>"Round 2 of 5" on screens whose mode plays a fixed number of rounds.</summary>
+    public Text? RoundText;
 
     /// <summary>
     /// Raised when the end sequence is over, with the end record: the scene shows its end view from here
@@ -228,8 +230,11 @@ public class GameView : BaseView
             _onSpeedBonus = CreateSpeedBonus;
             _boundScore.OnSpeedBonusTilesInfo += _onSpeedBonus;
         }
-        ClearedBanner?.Init(mode);
+        ClearedBanner?.Init(mode, onLevelPassed: BannerFollowsLevelPassed);
     }
+
+    /// <summary>Whether the board-cleared banner shows by itself for each cleared board (else the screen shows it).</summary>
+    protected virtual bool BannerFollowsLevelPassed => true;
 
     public virtual void OnGameRestarted()
     {
@@ -277,15 +282,18 @@ public class GameView : BaseView
         if (OpenPauseView != null) { OpenPauseView(this); return; }
         // The player's pause: a dialog's own pause and resume (a system one) cannot end it.
         game.PauseGame(byUser: true);
-        Ask("Pause_Title", "Pause_Text", "Resume", "Menu", () => game.ResumeGame(byUser: true), OnBackButtonClicked);
+        Ask("Pause_Title", "Pause_Text", "Resume", "Menu", () => game.ResumeGame(byUser: true), OnPauseExitRequested);
     }
+
+    /// <summary>The pause view's way out.</summary>
+    public virtual void OnPauseExitRequested() => OnBackButtonClicked();
 
     public virtual void CreateSpeedBonus(int speedBonus, TilesMatchInfo matchInfo)
     {
         if (matchInfo.SecondTile != null) secondMatchedTilePos = matchInfo.SecondTile.Transform.Position;
         if (!matchInfo.ManualMatch || !ShowSpeedBonusLabel || speedBonus <= 1) return;
         _speedBonusLabel?.Show(speedBonus, secondMatchedTilePos);
-        if (speedBonus >= 20) SocialPlatformsManager.Instance.IncrementAchievementProgress(NimbrelAchievements.Reach_20x_speed_bonus, 100);
+        if (speedBonus >= 20) SocialPlatformsManager.Instance.ReportAchievementPercent(NimbrelAchievements.Reach_20x_speed_bonus, 100f);
     }
 
     public virtual void ProcessPause(bool pause)
@@ -418,7 +426,7 @@ public class GameView : BaseView
     }
 
     /// <summary>The pause view's restart: asks first, since the running game is lost.</summary>
-    public void RequestRestart() =>
+    public virtual void RequestRestart() =>
         Ask("QuitGame", "Restart_Game_Warning.Text", "Yes", "No", Restart, ResumeAfterQuestion);
 
     public void Restart()
@@ -453,6 +461,9 @@ public class GameView : BaseView
     }
 
     /// <summary>A question dialog with localized texts; the caller's answers run before it closes.</summary>
+    protected static string ScreenSize() =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} x {1}", Screen.Width, Screen.Height);
+
     protected SimpleQuestionDialog Ask(string title, string text, string positive, string negative,
         Action onPositive, Action onNegative, bool ignoreEsc = false)
     {
