@@ -23,7 +23,15 @@ public abstract class BoostButton : Behaviour
 
     public bool FrameShown => boostActiveFrame is { ActiveSelf: true };
 
-    protected override void Awake() => boostButton?.OnClick.AddListener(OnBoostButtonClick);
+    protected override void Awake()
+    {
+        // A template built in code names its parts; one made by hand may set the fields instead.
+        boostActiveFrame ??= GameObject.Transform.Find("ActiveFrame")?.GameObject;
+        adsIcon ??= GameObject.Transform.Find("AdsIcon")?.GameObject;
+        boostCount ??= HudText.Child<Text>(this, "Count");
+        boostButton ??= GameObject.GetComponent<Button>();
+        boostButton?.OnClick.AddListener(OnBoostButtonClick);
+    }
 
     protected override void Start()
     {
