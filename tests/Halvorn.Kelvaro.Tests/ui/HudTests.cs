@@ -23,7 +23,7 @@ public sealed class HudTests : IDisposable
     }
 
     /// <summary>English texts for this engine, without files.</summary>
-    private static void UseTexts(params (string Key, string Value)[] pairs)
+    internal static void UseTexts(params (string Key, string Value)[] pairs)
     {
         var en = new Language("en", "English");
         var file = ScriptableObject.CreateInstance<LocalizationStringFile>();
