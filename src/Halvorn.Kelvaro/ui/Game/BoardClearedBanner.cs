@@ -78,16 +78,20 @@ public class BoardClearedBanner : Behaviour
         if (_mode != null) _scoreAtStart = _mode.ScoreController.Score;
     }
 
+    /// <summary>The points scored since the current board started.</summary>
+    public int PointsOfBoard => _mode == null ? 0 : Math.Max(0, _mode.ScoreController.Score - _scoreAtStart);
+
     private void OnLevelPassed()
     {
         if (_mode == null || _mode.IsGameOver) return;
-        Show(HudText.Localized("PuzzleComplete_Title"), Math.Max(0, _mode.ScoreController.Score - _scoreAtStart), groupDigits: false);
+        Show(HudText.Localized("PuzzleComplete_Title"), PointsOfBoard, groupDigits: false);
     }
 
-    // The next board has arrived: it is the hero again.
+    // The next board has arrived: it is the hero again (a banner kept clear of the board, shown by its
+    // owner, stays for its time).
     private void OnLevelLoaded()
     {
-        if (_showing != null) Hide();
+        if (_showing != null && _followLevelPassed) Hide();
     }
 
     public void Show(string title, int bonus, bool groupDigits, float holdSeconds = HoldSeconds)

@@ -163,10 +163,14 @@ public static class GameViewTemplates
         if (nimbrel) preview.AddComponent<NimbrelSelectionPreviewComponent>();
         else preview.AddComponent<SelectionPreviewComponent>();
 
-        // Centre: the board-cleared banner, shown while no board is there.
-        var banner = Panel(root, "BoardCleared", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(560, 152), navy: false);
-        Label(banner, "Title", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(520, 60), 48, TextAnchor.MiddleCenter, DarkInk);
-        Label(banner, "ValueText", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(520, 40), 28, TextAnchor.MiddleCenter, new Color(0.62f, 0.36f, 0.08f));
+        // The board-cleared banner: in the centre while the classic screen has no board; on the multi-cube
+        // screen the next cube is already dropping in, so the banner keeps to the top, under the round.
+        var banner = nimbrel
+            ? Panel(root, "BoardCleared", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -Margin - 104f), new Vector2(400, 96), navy: false)
+            : Panel(root, "BoardCleared", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(560, 152), navy: false);
+        var bannerSize = banner.RectTransform!.SizeDelta;
+        Label(banner, "Title", new Vector2(0.5f, 1), new Vector2(0, nimbrel ? -8 : -20), new Vector2(bannerSize.X - 40, nimbrel ? 44 : 60), nimbrel ? 28 : 48, TextAnchor.MiddleCenter, DarkInk);
+        Label(banner, "ValueText", new Vector2(0.5f, 0), new Vector2(0, nimbrel ? 8 : 20), new Vector2(bannerSize.X - 40, 36), nimbrel ? 20 : 28, TextAnchor.MiddleCenter, new Color(0.62f, 0.36f, 0.08f));
         banner.AddComponent<BoardClearedBanner>();
     }
 
@@ -273,9 +277,14 @@ public static class GameViewTemplates
     private static GameObject FloatingLabel<T>(string name, bool withTitle, Color color) where T : Component, new()
     {
         var go = GameObject.CreateTemplate(name, rectTransform: true);
-        go.RectTransform!.SizeDelta = new Vector2(240, withTitle ? 72 : 44);
-        if (withTitle) Label(go, "Title", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(240, 28), 20, TextAnchor.MiddleCenter, Ink);
-        Label(go, "ValueText", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(240, 44), 28, TextAnchor.MiddleCenter, color);
+        go.RectTransform!.SizeDelta = new Vector2(200, withTitle ? 76 : 48);
+        // It pops up over the tiles: a backing panel keeps it readable on any face.
+        var panel = go.AddComponent<Image>();
+        panel.Sprite = Sliced("UI/Panels/PanelNavy");
+        panel.Type = ImageType.Sliced;
+        panel.RaycastTarget = false;
+        if (withTitle) Label(go, "Title", new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(184, 24), 16, TextAnchor.MiddleCenter, Ink);
+        Label(go, "ValueText", new Vector2(0.5f, 0), new Vector2(0, withTitle ? 6 : 4), new Vector2(184, 40), 28, TextAnchor.MiddleCenter, color);
         var label = go.AddComponent<T>();
         if (label is SpeedBonusLable speed) speed.UppercaseText = true;
         return go;

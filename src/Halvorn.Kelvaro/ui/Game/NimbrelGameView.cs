@@ -169,8 +169,10 @@ public class NimbrelGameView : GameView
     private void OnLevelPassed()
     {
         CrashReporter.Breadcrumb("Processing level passed");
-        if (Mode is not { IsGameOver: false }) return;
-        ClearedBanner?.Show(HudText.Localized("GoodJob_Title"), LevelBonusController.CurrentBonusPerLevel, groupDigits: true, GoodJobSeconds);
+        if (Mode is not { IsGameOver: false } || ClearedBanner == null) return;
+        // The level bonus when the scene counts one; otherwise what the cube earned, so the banner never says +0.
+        int bonus = LevelBonusController.CurrentBonusPerLevel > 0 ? LevelBonusController.CurrentBonusPerLevel : ClearedBanner.PointsOfBoard;
+        ClearedBanner.Show(HudText.Localized("GoodJob_Title"), bonus, groupDigits: true, GoodJobSeconds);
     }
 
     public override void OnReshuffleButtonClicked()
