@@ -143,8 +143,8 @@ public class SelectionPreviewComponent : UIComponent
         var copy = Instantiate(tile.GameObject, holder, worldPositionStays: false);
         // Only the look is wanted: a copy that kept its tile behaviour would answer taps and join pools.
         copy.GetComponent<Tile>()?.PrepareToPreview();
-        if (copy.GetComponent<Tile>() is { } behaviour) Destroy(behaviour);
-        if (copy.GetComponent<Animator>() is { } animator) Destroy(animator);
+        if (copy.GetComponent<Tile>() is { } behaviour) DestroyImmediate(behaviour);
+        if (copy.GetComponent<Animator>() is { } animator) DestroyImmediate(animator);
         copy.Transform.LocalScale = new Vector3(SizeMultiplier);
         copy.Transform.LocalRotation = StartRotation;
         copy.Transform.LocalPosition = new Vector3(0f, 0f, -30f);
