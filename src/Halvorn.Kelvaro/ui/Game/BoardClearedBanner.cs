@@ -15,7 +15,7 @@ namespace Halvorn.Kelvaro.UI;
 public class BoardClearedBanner : Behaviour
 {
     public const float CountUpSeconds = 0.6f;
-    public const float HoldSeconds = 3.5f;
+    public const float HoldSeconds = 4f;
     public const int BurstParticles = 90;
 
     private Text? _title, _value;
