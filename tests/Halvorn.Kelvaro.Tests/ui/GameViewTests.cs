@@ -229,12 +229,18 @@ public sealed class GameViewTests : IDisposable
     [Fact]
     public void Going_to_the_background_pauses_a_started_game_and_does_nothing_before_the_start()
     {
+        _scene.Info.Type = GameModeType.Tutorial; // its coach starts the game, so the screen waits
         var view = OpenView();
+        Host.StepFrames(3);
+        Assert.False(_game.GameStarted);
+        var early = SimpleQuestionDialog.Create();
         Host.Step();
         view.ProcessPause(true);
-        Assert.Empty(Questions());
+        Host.Step();
+        Assert.Same(early, Assert.Single(Questions())); // left as it was
+        early.OnPositiveClick();
 
-        Assert.True(Host.StepUntil(() => _game.GameStarted, 10));
+        _game.StartGame();
         UntilLevelStarted();
         var other = SimpleQuestionDialog.Create();
         Host.Step();
