@@ -248,12 +248,11 @@ public sealed class GameViewTests : IDisposable
         Host.Step();
         Assert.False(Object.IsAlive(other) && other.IsVisible); // every open dialog was closed first
         var pause = Assert.Single(Questions());
-        Assert.True(Mode.PausedByUser);
-        Assert.True(Mode.Timer.Paused);
+        Host.Step();
+        Assert.Equal((true, true, true), (Mode.PausedByUser, Mode.Timer.Paused, view.PauseCurtain!.ActiveSelf)); // the board is covered
         pause.OnPositiveClick(); // resume
         Host.Step();
-        Assert.False(Mode.PausedByUser);
-        Assert.False(Mode.Timer.Paused);
+        Assert.Equal((false, false, false), (Mode.PausedByUser, Mode.Timer.Paused, view.PauseCurtain.ActiveSelf));
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public class GameView : BaseView
     public SpeedBonusMeterComponent? SpeedBonusMeterComponent;
     public LevelPassedProgress? LevelPassedProgress;
     public BoardClearedBanner? ClearedBanner;
+    /// <summary>Covers the board while the player has paused: a paused clock must not be a free look at the board.</summary>
+    public GameObject? PauseCurtain;
     public bool ShowSpeedBonusLabel;
     public AudioSource? AudioSource;
     /// <summary>"Round 2 of 5" on screens whose mode plays a fixed number of rounds.</summary>
@@ -97,6 +99,14 @@ public class GameView : BaseView
         SpeedBonusMeterComponent ??= t.GameObject.GetComponentInChildren<SpeedBonusMeterComponent>(true);
         LevelPassedProgress ??= t.GameObject.GetComponentInChildren<LevelPassedProgress>(true);
         ClearedBanner ??= t.GameObject.GetComponentInChildren<BoardClearedBanner>(true);
+        PauseCurtain ??= t.Find("PauseCurtain")?.GameObject;
+    }
+
+    protected override void Update()
+    {
+        if (PauseCurtain == null) return;
+        bool cover = Mode is { PausedByUser: true, IsGameOver: false };
+        if (PauseCurtain.ActiveSelf != cover) PauseCurtain.SetActive(cover);
     }
 
     protected override void Start()

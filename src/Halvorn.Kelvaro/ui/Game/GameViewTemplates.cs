@@ -172,6 +172,12 @@ public static class GameViewTemplates
         Label(banner, "Title", new Vector2(0.5f, 1), new Vector2(0, nimbrel ? -8 : -20), new Vector2(bannerSize.X - 40, nimbrel ? 44 : 60), nimbrel ? 28 : 48, TextAnchor.MiddleCenter, DarkInk);
         Label(banner, "ValueText", new Vector2(0.5f, 0), new Vector2(0, nimbrel ? 8 : 20), new Vector2(bannerSize.X - 40, 36), nimbrel ? 20 : 28, TextAnchor.MiddleCenter, new Color(0.62f, 0.36f, 0.08f));
         banner.AddComponent<BoardClearedBanner>();
+
+        // Last, so it is drawn over every other part of the screen; dialogs open above the screen.
+        var curtain = Child(root, "PauseCurtain");
+        curtain.RectTransform!.Stretch();
+        curtain.AddComponent<Image>().Color = new Color(0.07f, 0.08f, 0.12f, 0.96f);
+        curtain.SetActive(false);
     }
 
     private static void BuildSpeedMeter(GameObject root)
