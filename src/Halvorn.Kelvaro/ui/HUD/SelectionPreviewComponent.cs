@@ -46,6 +46,38 @@ public class SelectionPreviewComponent : UIComponent
         _hub.OnLevelLoaded += OnLevelLoaded;
         if (mode.Controller.TilesGroup is { } group) Follow(group);
         Enable();
+        EnsurePreviewCamera();
+    }
+
+    public const string PreviewCameraName = "PreviewCamera";
+    private Camera? _previewCamera;
+
+    /// <summary>
+    /// The copies sit in the canvas's world space, which for a screen canvas is screen pixels: an orthographic
+    /// camera one pixel per unit over the screen draws them where their holders are, over the board. The
+    /// board's camera leaves their layer out.
+    /// </summary>
+    private void EnsurePreviewCamera()
+    {
+        if (Camera.Main is { } main) main.CullingMask &= ~(1 << UiLayer);
+        var go = GameObject.Find(PreviewCameraName) ?? new GameObject(PreviewCameraName);
+        _previewCamera = go.GetComponent<Camera>() ?? go.AddComponent<Camera>();
+        _previewCamera.Orthographic = true;
+        _previewCamera.CullingMask = 1 << UiLayer;
+        _previewCamera.ClearFlags = CameraClearFlags.Depth;
+        _previewCamera.Depth = 10f;
+        _previewCamera.NearClipPlane = 1f;
+        _previewCamera.FarClipPlane = 4000f;
+        FitPreviewCamera();
+    }
+
+    private void FitPreviewCamera()
+    {
+        if (_previewCamera == null) return;
+        float w = Screen.Width, h = Screen.Height;
+        _previewCamera.OrthographicSize = h / 2f;
+        _previewCamera.Transform.Position = new Vector3(w / 2f, h / 2f, -2000f);
+        _previewCamera.Transform.Rotation = Quaternion.Identity;
     }
 
     protected override void OnDestroy() => Release();
@@ -158,6 +190,8 @@ public class SelectionPreviewComponent : UIComponent
         t.GameObject.Layer = layer;
         foreach (var child in t.Children) SetLayer(child, layer);
     }
+
+    protected override void LateUpdate() => FitPreviewCamera();
 
     protected override void Update()
     {
