@@ -136,3 +136,36 @@ public sealed class HudPartsTests : IDisposable
         Assert.Equal((false, true, false), (Child("ActiveFrame").ActiveSelf, Child("Count").ActiveSelf, benefit.IsActive));
     }
 }
+
+/// <summary>The speed-chain meter on a dash game, where it fills towards the next chain milestone.</summary>
+public sealed class SpeedBonusMeterTests : IDisposable
+{
+    private readonly Modes.Dash.DashFixture _f = new(i => i.SpeedBonusMilestone = 4);
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_meter_glides_towards_the_chain_share_of_the_milestone_and_drops_to_empty_when_the_chain_breaks()
+    {
+        var go = HudTests.Part("Meter", ("TopMask", new[] { typeof(Image) }), ("TopBackground", new[] { typeof(Image) }),
+            ("ThumbHolder/Thumb", new[] { typeof(Image) }), ("NumberHolder/Number", new[] { typeof(Text) }));
+        go.Transform.Find("TopBackground")!.GameObject.RectTransform!.SizeDelta = new Vector2(200, 10);
+        var meter = go.AddComponent<SpeedBonusMeterComponent>();
+        go.SetActive(true);
+        _f.Host.Step();
+        meter.Init(_f.Mode);
+        Assert.Equal((true, 4), (meter.Enabled, meter.Goal));
+
+        meter.OnSpeedBonus(3);
+        _f.Host.Step();
+        Assert.Equal(0.075f, meter.Progress, 3); // a tenth of the way a frame
+        _f.Host.StepFrames(120);
+        Assert.Equal(0.75f, meter.Progress, 2);
+        Assert.Equal(150f, go.Transform.Find("TopMask")!.GameObject.RectTransform!.Size.X, 0);
+        Assert.Equal("3", go.Transform.Find("NumberHolder/Number")!.GameObject.GetComponent<Text>()!.Value);
+        meter.OnSpeedBonus(5); // past a milestone: the way to the next one
+        Assert.Equal(0.25f, meter.Target);
+        meter.OnSpeedBonusLoss(5);
+        Assert.Equal(0f, meter.Target);
+    }
+}
