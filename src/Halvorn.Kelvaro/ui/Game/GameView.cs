@@ -292,8 +292,11 @@ public class GameView : BaseView
         if (OpenPauseView != null) { OpenPauseView(this); return; }
         // The player's pause: a dialog's own pause and resume (a system one) cannot end it.
         game.PauseGame(byUser: true);
-        Ask("Pause_Title", "Pause_Text", "Resume", "Menu", () => game.ResumeGame(byUser: true), OnPauseExitRequested);
+        Ask("Pause_Title", "Pause_Text", "Resume", PauseLeaveKey, () => game.ResumeGame(byUser: true), OnPauseExitRequested);
     }
+
+    /// <summary>The caption of the pause question's way out.</summary>
+    protected virtual string PauseLeaveKey => "HomeButton.Content";
 
     /// <summary>The pause view's way out.</summary>
     public virtual void OnPauseExitRequested() => OnBackButtonClicked();

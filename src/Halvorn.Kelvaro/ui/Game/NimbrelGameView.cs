@@ -195,10 +195,13 @@ public class NimbrelGameView : GameView
 
     public override void OnPauseExitRequested() => OnExitButtonClicked();
 
+    // This front-end has no menu: its way out ends the application.
+    protected override string PauseLeaveKey => "Quit";
+
     public override void RequestRestart()
     {
         CrashReporter.Breadcrumb("Processing restart request");
-        Ask("SuspendGame", "RestartQuestion.Text", "Yes", "No", RestartConfirmed, () =>
+        Ask("RestartGame_Title", "RestartQuestion.Text", "Yes", "No", RestartConfirmed, () =>
         {
             CrashReporter.Breadcrumb("Processing restart dialog negative click");
             GameController?.ResumeGame(byUser: true);
