@@ -20,6 +20,7 @@ public static class GameViewTemplates
     public const string MultiMatchLabelPath = "UI/MultiMatchBonusLabel";
     public const string CongratulationsPath = "UI/CongratulationsLabel";
     public const string TimesUpPath = "UI/TimesUpLabel";
+    public const string FireworksPath = "UI/WinFireworks";
 
     // The grid and sizes of the look: 8 px steps, 56 px icon buttons, text 48/28/20/16.
     private const float Margin = 16f, IconButton = 56f, ArrowSize = 72f;
@@ -43,7 +44,13 @@ public static class GameViewTemplates
             go.GetComponent<MultiMatchBonusLabel>()!.TittleText = go.Transform.Find("Title")!.GameObject.GetComponent<Text>();
             return go;
         });
-        PrefabRegistry.Register(CongratulationsPath, () => Announcement<CongratulationsLabel>("CongratulationsLabel", new Color(0.55f, 0.85f, 0.45f)));
+        PrefabRegistry.Register(FireworksPath, BuildFireworks);
+        PrefabRegistry.Register(CongratulationsPath, () =>
+        {
+            var go = Announcement<CongratulationsLabel>("CongratulationsLabel", new Color(0.55f, 0.85f, 0.45f));
+            go.GetComponent<CongratulationsLabel>()!.ParticlesTemplate = PrefabRegistry.Load(FireworksPath);
+            return go;
+        });
         PrefabRegistry.Register(TimesUpPath, () => Announcement<TimesUpLabel>("TimesUpLabel", new Color(0.95f, 0.45f, 0.35f)));
         PrefabRegistry.Register(GameViewPath, BuildGameView);
         PrefabRegistry.Register(NimbrelGameViewPath, BuildNimbrelGameView);
@@ -308,6 +315,28 @@ public static class GameViewTemplates
         var text = Label(go, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero, 48, TextAnchor.MiddleCenter, color);
         text.RectTransform!.Stretch();
         go.AddComponent<T>();
+        return go;
+    }
+
+    /// <summary>The win's burst where the body stood: one shot of bright sparks falling away.</summary>
+    private static GameObject BuildFireworks()
+    {
+        var go = GameObject.CreateTemplate("WinFireworks");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Loop = false;
+        ps.Duration = 0.4f;
+        ps.RateOverTime = 400f;
+        ps.MaxParticles = 200;
+        ps.StartLifetime = new FloatRange(1.2f, 2.2f);
+        ps.StartSpeed = new FloatRange(4f, 9f);
+        ps.StartSize = new FloatRange(0.15f, 0.35f);
+        ps.StartColor = new ColorRange(new Color(1f, 0.45f, 0.4f), new Color(0.5f, 0.9f, 1f));
+        ps.GravityModifier = 0.5f;
+        ps.Shape = ParticleShape.Sphere;
+        ps.ShapeRadius = 0.5f;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.AlphaOverLifetimeEnd = 0f;
+        ps.AdditiveBlending = true;
         return go;
     }
 
