@@ -73,7 +73,9 @@ public static class GameViewTemplates
     {
         var root = ScreenRoot("NimbrelGameView");
         BuildCommonParts(root, nimbrel: true);
-        var round = Label(root, "RoundText", new Vector2(0.5f, 1f), new Vector2(0, -Margin - 64f), new Vector2(360, 32), 20, TextAnchor.MiddleCenter, Ink);
+        var roundPanel = Panel(root, "Round", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -Margin - 64f), new Vector2(200, 36), navy: true);
+        var round = Label(roundPanel, "RoundText", Vector2.Zero, Vector2.Zero, Vector2.Zero, 16, TextAnchor.MiddleCenter, Ink);
+        round.RectTransform!.Stretch();
         var time = Boost<TimeBoostButton>(root, "TimeBoostButton", "UI/Icons/BoostTime", new Vector2(Margin, -Margin - 72f));
         var golden = Boost<GoldenBoostButton>(root, "GoldenBoostButton", "UI/Icons/BoostGolden", new Vector2(Margin + 64f, -Margin - 72f));
         _ = time; _ = golden;
@@ -135,14 +137,17 @@ public static class GameViewTemplates
         // Top right: pause, then the clock with its bonus label below it.
         IconButtonAt(root, "PauseButton", nimbrel ? "UI/Icons/Settings" : "UI/Icons/Pause", brand, new Vector2(1, 1), new Vector2(-Margin, -Margin));
         var clock = Panel(root, "Clock", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin - IconButton - 8f, -Margin), new Vector2(152, IconButton), navy: true);
+        // The clock starts its count with its icon at the anchor: a pivot left of the icon's own edge keeps
+        // it inside the panel's rounded corner there.
         var icon = Child(clock, "BigIcon");
-        Place(icon, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(40, 40));
-        icon.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+        Place(icon, new Vector2(0, 0.5f), new Vector2(-0.35f, 0.5f), Vector2.Zero, new Vector2(32, 32));
         var iconImage = icon.AddComponent<Image>();
-        iconImage.Sprite = Resources.Load<Sprite>("UI/Icons/Hint");
-        iconImage.Color = new Color(0, 0, 0, 0);
+        iconImage.Sprite = Resources.Load<Sprite>("UI/Icons/BoostTime");
+        iconImage.PreserveAspect = true;
+        iconImage.RaycastTarget = false;
         var timeText = Label(clock, "TimeText", Vector2.Zero, Vector2.Zero, Vector2.Zero, 28, TextAnchor.MiddleCenter, Ink);
         timeText.RectTransform!.Stretch();
+        timeText.RectTransform.OffsetMin = new Vector2(36, 0);
         var bonus = Panel(clock, "TimeBonus", new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(200, 56), navy: false);
         Label(bonus, "Title", new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(190, 24), 16, TextAnchor.MiddleCenter, DarkInk);
         Label(bonus, "ValueText", new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(190, 28), 20, TextAnchor.MiddleCenter, DarkInk);
@@ -173,7 +178,7 @@ public static class GameViewTemplates
         // The board-cleared banner: in the centre while the classic screen has no board; on the multi-cube
         // screen the next cube is already dropping in, so the banner keeps to the top, under the round.
         var banner = nimbrel
-            ? Panel(root, "BoardCleared", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -Margin - 104f), new Vector2(400, 96), navy: false)
+            ? Panel(root, "BoardCleared", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -Margin - 112f), new Vector2(400, 96), navy: false)
             : Panel(root, "BoardCleared", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(560, 152), navy: false);
         var bannerSize = banner.RectTransform!.SizeDelta;
         Label(banner, "Title", new Vector2(0.5f, 1), new Vector2(0, nimbrel ? -8 : -20), new Vector2(bannerSize.X - 40, nimbrel ? 44 : 60), nimbrel ? 28 : 48, TextAnchor.MiddleCenter, DarkInk);
