@@ -73,11 +73,12 @@ public static class GameViewTemplates
     {
         var root = ScreenRoot("NimbrelGameView");
         BuildCommonParts(root, nimbrel: true);
-        var roundPanel = Panel(root, "Round", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -Margin - 64f), new Vector2(200, 36), navy: true);
+        // Under the score; the top centre is the selection preview's, where the body centring expects it.
+        var roundPanel = Panel(root, "Round", new Vector2(0, 1f), new Vector2(0, 1f), new Vector2(Margin + IconButton + 8f, -Margin - 64f), new Vector2(300, 32), navy: true);
         var round = Label(roundPanel, "RoundText", Vector2.Zero, Vector2.Zero, Vector2.Zero, 16, TextAnchor.MiddleCenter, Ink);
         round.RectTransform!.Stretch();
-        var time = Boost<TimeBoostButton>(root, "TimeBoostButton", "UI/Icons/BoostTime", new Vector2(Margin, -Margin - 72f));
-        var golden = Boost<GoldenBoostButton>(root, "GoldenBoostButton", "UI/Icons/BoostGolden", new Vector2(Margin + 64f, -Margin - 72f));
+        var time = Boost<TimeBoostButton>(root, "TimeBoostButton", "UI/Icons/BoostTime", new Vector2(-Margin - 64f, -Margin - 72f));
+        var golden = Boost<GoldenBoostButton>(root, "GoldenBoostButton", "UI/Icons/BoostGolden", new Vector2(-Margin, -Margin - 72f));
         _ = time; _ = golden;
         var view = root.AddComponent<NimbrelGameView>();
         Wire(view);
@@ -108,20 +109,12 @@ public static class GameViewTemplates
 
         // Top left: back, then the score.
         IconButtonAt(root, "BackButton", "UI/Icons/Back", brand, new Vector2(0, 1), new Vector2(Margin, -Margin));
-        var score = Panel(root, "Score", new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin + IconButton + 8f, -Margin), new Vector2(232, IconButton), navy: true);
+        var score = Panel(root, "Score", new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin + IconButton + 8f, -Margin), new Vector2(nimbrel ? 300 : 232, IconButton), navy: true);
         var scoreParent = score;
-        if (nimbrel)
-        {
-            // The multi-cube screen keeps the score at the top centre, the round beneath it.
-            var rect = score.RectTransform!;
-            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 1f);
-            rect.AnchoredPosition = new Vector2(0, -Margin);
-            rect.SizeDelta = new Vector2(280, IconButton);
-            scoreParent = Stretched(score, "ScoreHolder");
-        }
+        if (nimbrel) scoreParent = Stretched(score, "ScoreHolder");
         var scoreText = Label(scoreParent, "ScoreText", Vector2.Zero, Vector2.Zero, Vector2.Zero, 28, TextAnchor.MiddleCenter, Ink);
         scoreText.RectTransform!.Stretch();
-        var multi = Label(scoreParent, "MultiMatchText", Vector2.Zero, Vector2.Zero, Vector2.Zero, 20, TextAnchor.MiddleCenter, accent);
+        var multi = Label(scoreParent, "MultiMatchText", Vector2.Zero, Vector2.Zero, Vector2.Zero, nimbrel ? 16 : 20, TextAnchor.MiddleCenter, accent);
         multi.RectTransform!.Stretch();
         if (!nimbrel) multi.GameObject.SetActive(false);
         else
@@ -166,12 +159,21 @@ public static class GameViewTemplates
         IconButtonAt(root, "ReshuffleButton", "UI/Icons/Restart", brand, new Vector2(0.5f, 0), new Vector2(0, Margin));
         if (!nimbrel) BuildPuzzleProgress(root);
 
-        // Right edge (classic) or top left under the score (multi-cube): the selection preview.
+        // The selection preview: at the right edge on the classic screen; at the top centre on the multi-cube
+        // screen, the place its body centring keeps free (the pair side by side).
         var preview = Child(root, "SelectionPreview");
-        if (nimbrel) Place(preview, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Margin, 0), new Vector2(120, 240));
-        else Place(preview, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Margin, 0), new Vector2(96, 208));
-        Place(Child(preview, "HolderTop"), new Vector2(0.5f, 0.75f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
-        Place(Child(preview, "HolderBottom"), new Vector2(0.5f, 0.25f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+        if (nimbrel)
+        {
+            Place(preview, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -52f), new Vector2(160, 96));
+            Place(Child(preview, "HolderTop"), new Vector2(0.25f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72));
+            Place(Child(preview, "HolderBottom"), new Vector2(0.75f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72));
+        }
+        else
+        {
+            Place(preview, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Margin, 0), new Vector2(96, 208));
+            Place(Child(preview, "HolderTop"), new Vector2(0.5f, 0.75f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+            Place(Child(preview, "HolderBottom"), new Vector2(0.5f, 0.25f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+        }
         if (nimbrel) preview.AddComponent<NimbrelSelectionPreviewComponent>();
         else preview.AddComponent<SelectionPreviewComponent>();
 
@@ -277,7 +279,7 @@ public static class GameViewTemplates
 
     private static GameObject Boost<T>(GameObject root, string name, string icon, Vector2 offset) where T : BoostButton, new()
     {
-        var button = IconButtonAt(root, name, icon, "Nimbrel", new Vector2(0, 1), offset);
+        var button = IconButtonAt(root, name, icon, "Nimbrel", new Vector2(1, 1), offset);
         var go = button.GameObject;
         var frame = Child(go, "ActiveFrame");
         frame.RectTransform!.Stretch();
