@@ -165,8 +165,13 @@ public static class GameViewTemplates
         if (nimbrel)
         {
             Place(preview, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -52f), new Vector2(160, 96));
-            Place(Child(preview, "HolderTop"), new Vector2(0.25f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72));
-            Place(Child(preview, "HolderBottom"), new Vector2(0.75f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72));
+            // The copies' size follows the screen's shape (90 to 120); the holders bring that into the strip.
+            foreach (var (name, x) in new[] { ("HolderTop", 0.25f), ("HolderBottom", 0.75f) })
+            {
+                var holder = Child(preview, name);
+                Place(holder, new Vector2(x, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72));
+                holder.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            }
         }
         else
         {
