@@ -23,7 +23,7 @@ public sealed class HudTests : IDisposable
     }
 
     /// <summary>English texts for this engine, without files.</summary>
-    private static void UseTexts(params (string Key, string Value)[] pairs)
+    internal static void UseTexts(params (string Key, string Value)[] pairs)
     {
         var en = new Language("en", "English");
         var file = ScriptableObject.CreateInstance<LocalizationStringFile>();
@@ -39,7 +39,7 @@ public sealed class HudTests : IDisposable
     }
 
     /// <summary>An inactive object under a canvas with named children; the caller adds its part, then activates it.</summary>
-    private static GameObject Part(string name, params (string Path, Type[] Components)[] children)
+    internal static GameObject Part(string name, params (string Path, Type[] Components)[] children)
     {
         var canvas = Object.FindObjectOfType<Canvas>()?.GameObject ?? new GameObject("Canvas", typeof(Canvas));
         var go = new GameObject(name);

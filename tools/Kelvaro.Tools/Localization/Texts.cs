@@ -125,6 +125,24 @@ public static class Texts
         new("Gameplay.TutorialDone", "Tutorial complete!", "Обучение пройдено!", "Einführung abgeschlossen!"),
         new("Gameplay.WellDone", "Well done!", "Отлично!", "Gut gemacht!"),
         new("Gameplay.Paused", "Paused (Esc to resume)", "Пауза (Esc — продолжить)", "Pause (Esc: weiter)"),
+
+        // gameview: the game screens' questions, pause, board-cleared banner and round line.
+        new("confirm", "Your game is saved. You can continue it later from the menu.",
+            "Игра сохранена. Вы сможете продолжить её позже из меню.",
+            "Dein Spiel ist gespeichert. Du kannst es später im Menü fortsetzen."),
+        new("Pause_Title", "Paused", "Пауза", "Pause"),
+        new("Pause_Text", "Take a breather. The clock is stopped.", "Передохните. Часы остановлены.", "Atme kurz durch. Die Uhr steht."),
+        new("Resume", "Resume", "Продолжить", "Weiter"),
+        new("Quit", "Quit", "Выйти", "Beenden"),
+        new("RestartGame_Title", "Restart?", "Начать заново?", "Neu starten?"),
+        new("GoodJob_Title", "Good Job!", "Отлично!", "Gut gemacht!"),
+        new("Round_XofY", "Round {0} of {1}", "Раунд {0} из {1}", "Runde {0} von {1}"),
+        new("RestartQuestion.Text", "Are you sure you\nwant to restart the game?",
+            "Вы уверены, что хотите\nначать игру заново?",
+            "Willst du das Spiel wirklich\nneu starten?"),
+        new("QuitApp.Text", "Do you want to close the game? Your progress is saved.",
+            "Закрыть игру? Ваш прогресс сохранён.",
+            "Möchtest du das Spiel schließen? Dein Fortschritt ist gespeichert."),
     ];
 
     /// <summary>

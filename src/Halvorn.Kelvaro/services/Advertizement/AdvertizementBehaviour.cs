@@ -8,4 +8,7 @@ namespace Halvorn.Advertizement;
 public static class AdvertizementBehaviour
 {
     public static bool IsRewardedAvailable => false;
+
+    /// <summary>An advertisement is on screen (never, until a network is connected).</summary>
+    public static bool IsAdPlaying => false;
 }

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Halvorn.Engine;
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Kelvaro.UI;
+
+/// <summary>The configuration of a mode that turns the body itself, so the player's turning arrows would fight it.</summary>
+public interface IRotatesItself { }
+
+/// <summary>
+/// A turning arrow at a lower corner: a press asks the scene's input manager for one turn step, as a key
+/// press would, so arrows, keys and the wheel turn the body alike.
+/// </summary>
+public class RotationArrowComponent : UIComponent, IPointerDownHandler, IPointerUpHandler
+{
+    public const float ArrowY = -290f;
+
+    public bool getTargetAnchoredPosition = true;
+    /// <summary>The turn asked for per press; only its direction counts.</summary>
+    public Vector2 Force = new(1f, 0f);
+    protected bool _pressed;
+
+    public bool Pressed => _pressed;
+
+    public void Init(BasicGameMode mode, bool left)
+    {
+        if (mode.ModeType == GameModeType.Tutorial || mode.GameInfo is IRotatesItself)
+        {
+            Disable();
+            return;
+        }
+        Enable();
+        if (!getTargetAnchoredPosition) return;
+        float width = UIManager.Instance.GetReferencedResolution().X;
+        Transform.AnchoredPosition = new Vector2((left ? -0.25f : 0.25f) * width, ArrowY);
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        _pressed = true;
+        var direction = Force.LengthSquared() > 0f ? Vector2.Normalize(Force) : Vector2.Zero;
+        InputManager.Instance?.AddRotation(direction);
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => _pressed = false;
+
+    public void SetHelpEnabled(bool enabled) => GameObject.Transform.Find("HelpImage")?.GameObject.SetActive(enabled);
+}
