@@ -76,11 +76,15 @@ internal static class PlayCommand
                 BrandSelection.Apply(settings.Brand);
                 var info = Resources.Load<BasicGameModeInfo>(MODES_FOLDER + "/" + modeName)
                     ?? throw new InvalidOperationException($"Resources/{MODES_FOLDER}/{modeName} is not a mode configuration.");
-                scene = GameplayScene.Build(engine, info, options);
+                GameScenes.Register();
+                scene = GameScenes.OpenGameplay(engine, info, options);
             },
             _ =>
             {
                 if (scene == null) return;
+                // Play again and the menu replace the first scene: the report is of the game on screen at the end.
+                scene = Halvorn.Engine.Object.FindObjectOfType<GameplayScene>() ?? scene;
+                if (!Halvorn.Engine.Object.IsAlive(scene)) return;
                 // A report that cannot be written must not cost the player the game: the run goes on to
                 // quit, which saves it, and only the exit code tells of the failure.
                 if (dumpFull != null) reportFailed |= !TryWrite(dumpFull, "state", scene.WriteState, stderr);

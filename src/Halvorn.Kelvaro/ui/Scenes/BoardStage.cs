@@ -1,10 +1,9 @@
 using System.Numerics;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
-using Halvorn.Kelvaro;
 using Halvorn.Kelvaro.Xml;
 
-namespace Kelvaro.App.Scenes;
+namespace Halvorn.Kelvaro;
 
 /// <summary>
 /// The 3D stage every board scene shares: the main camera (field of view by screen shape, 3D pointer
