@@ -78,6 +78,11 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         art.Sprite = Resources.Load<Sprite>(nimbrel ? "UI/Titles/Nimbrel" : "UI/Titles/Kelvaro");
         art.PreserveAspect = true;
         art.RaycastTarget = false;
+        // The title art leaves its plaque blank so the name can be set in any brand's lettering.
+        var name = ScreenKit.Child(title, "Name", template: false);
+        ScreenKit.Place(name, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(320, 96));
+        ScreenKit.Label(name, null, ScreenKit.TitleSize, nimbrel ? new Color(0.12f, 0.3f, 0.36f) : new Color(0.14f, 0.36f, 0.34f)).Value =
+            AppConfiguration.Instance.ActiveBrandConfiguration?.ApplicationName ?? "";
 
         var list = ScreenKit.Child(canvas, "ModeSelectors", template: false);
         ScreenKit.Place(list, new Vector2(0.5f, 0.5f), new Vector2(0, -64), new Vector2(ScreenKit.ButtonWidth, 4 * (ScreenKit.ButtonHeight + ScreenKit.Gap)));
