@@ -262,7 +262,13 @@ public sealed class GameplayScene : Behaviour
     public void PlayAgain() => Relaunch(_options with { Continue = false });
 
     /// <summary>Leaves for the main menu, through the loading scene; the game is saved as the scene goes.</summary>
-    public void ExitToMenu() => GameScenes.Go(this, ScenesController.LoadMainMenuScene(null));
+    public void ExitToMenu()
+    {
+        // A finished game was saved as it ended; one left half-way is saved now, to be continued from the menu.
+        if (_game.GameMode != null && !Finished) _game.ExitGame();
+        else ModeSound.Unpause();
+        GameScenes.Go(this, ScenesController.LoadMainMenuScene(null));
+    }
 
     private void Relaunch(GameplayOptions options)
     {

@@ -59,10 +59,10 @@ public static class ScreenTemplates
         var holder = ScreenKit.Child(root, "ButtonsHolder", template: true);
         holder.RectTransform!.Stretch();
         // Yes first and on top: it is the focused default, as Enter answers it.
-        var yes = ScreenKit.Button(holder, "LeftButton", "Yes", template: true);
-        var no = ScreenKit.Button(holder, "RightButton", "No", template: true, look: "Ivory");
+        // The captions are the asker's (Init), so they carry no key that would put them back.
+        var yes = ScreenKit.Button(holder, "LeftButton", null, template: true);
+        var no = ScreenKit.Button(holder, "RightButton", null, template: true, look: "Ivory");
         ScreenKit.Column(new[] { yes, no }, ButtonsTop(root, body));
-        foreach (var b in new[] { yes, no }) Object.Destroy(b.GetComponentInChildren<ScreenText>(true)!);
         return root;
     }
 

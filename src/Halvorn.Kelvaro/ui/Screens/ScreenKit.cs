@@ -162,8 +162,8 @@ public static class ScreenKit
         return text;
     }
 
-    /// <summary>A brand button ("Kelvaro", "Nimbrel" or "Ivory" looks) with its caption from <paramref name="key"/>.</summary>
-    public static Button Button(GameObject parent, string name, string key, bool template, string look = "Kelvaro")
+    /// <summary>A brand button ("Kelvaro", "Nimbrel" or "Ivory" looks) with its caption from <paramref name="key"/> (none: the owner sets it).</summary>
+    public static Button Button(GameObject parent, string name, string? key, bool template, string look = "Kelvaro")
     {
         var go = Child(parent, name, template);
         var image = go.AddComponent<Image>();

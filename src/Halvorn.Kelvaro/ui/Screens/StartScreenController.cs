@@ -69,6 +69,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         var nimbrel = IsNimbrelBrand;
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.AddComponent<Camera>().ClearColor = nimbrel ? new Color(0.1f, 0.16f, 0.2f) : new Color(0.12f, 0.14f, 0.2f);
+        new GameObject("InputManager").AddComponent<MainMenuInputManager>();
         var canvas = Canvas("MainMenuCanvas");
         canvas.AddComponent<Audio.SoundManager>();
 

@@ -1,0 +1,163 @@
+using Halvorn.Engine;
+using Halvorn.Engine.UI;
+using Halvorn.Kelvaro.UI;
+using Kelvaro.App.Cli;
+
+namespace Halvorn.Kelvaro.Tests.UI;
+
+/// <summary>
+/// The game's own scenes, driven through the pointer and the keys as a player would: the start screen's
+/// mode list, the loading scene, the game with its pause and end views, and back to the menu.
+/// </summary>
+public sealed class SceneFlowThroughScreensTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "kelvaro-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public SceneFlowThroughScreensTests()
+    {
+        ScenesController.Reset();
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _data, ScreenWidth = 1280, ScreenHeight = 720, Seed = 7 });
+        _host.Engine.Module<InputModule>();
+        _ = EventSystem.Current;
+        BrandSelection.Apply(BrandSelection.DefaultBrand);
+        GameScenes.Register();
+        GameScenes.OpenFirstScene();
+        _host.StepFrames(2);
+    }
+
+    public void Dispose()
+    {
+        GameModesController.Instance.ModeInfo = null;
+        ScenesController.Reset();
+        _host.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private static string ActiveScene => SceneManager.ActiveScene.Name;
+
+    private static T? Find<T>() where T : Component => Halvorn.Engine.Object.FindObjectOfType<T>();
+
+    private void Click(Button button)
+    {
+        var r = button.RectTransform!.ScreenRect;
+        Input.Script.Click(r.X + r.Width / 2, r.Y + r.Height / 2).Wait(2);
+        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
+        _host.Step();
+    }
+
+    private void Key(Key key)
+    {
+        Input.Script.Tap(key).Wait(2);
+        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
+        _host.Step();
+    }
+
+    /// <summary>Waits (through the loading scene) for the scene named <paramref name="name"/> to be the only one open.</summary>
+    private void ArriveAt(string name)
+    {
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && ActiveScene == name, 600),
+            $"never arrived at {name}; open: {ActiveScene}");
+        _host.Step();
+    }
+
+    private GameplayScene StartedGame()
+    {
+        ArriveAt(ScenesController.GameSceneName);
+        var game = Find<GameplayScene>()!;
+        Assert.True(_host.StepUntil(() => game.Started && game.Stage.Controller.IsInteractionEnabled, 2000), "the game never came into play");
+        return game;
+    }
+
+    private StartScreenController Menu() => Find<StartScreenController>() ?? throw new InvalidOperationException("no start screen in " + ActiveScene);
+
+    private Button ModeButton(string mode) => Menu().Buttons.Single(b => b.GameObject.Name == mode + "Button");
+
+    [Fact]
+    public void The_menu_leads_through_the_loading_scene_into_dash_and_pause_resume_and_menu_lead_back()
+    {
+        Assert.Equal(ScenesController.MainMenuSceneName, ActiveScene);
+        // The first mode is focused, so Enter alone starts it; each caption is the localized mode name.
+        Assert.Same(ModeButton("Dash").GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        Assert.Equal(new[] { "Dash", "Relaxation", "Origins", "Tutorial" }, Menu().Buttons.Select(ScreenKit.Caption));
+
+        Click(ModeButton("Dash"));
+        Assert.Equal(ScenesController.LoadingSceneName, ActiveScene);
+        Assert.Equal((0, "EndlessMode.Tag"), (Find<LoadingScreen>()!.PictureType, Find<LoadingScreen>()!.TitleKey));
+        var game = StartedGame();
+        Assert.IsType<DashGameMode>(game.Mode);
+        Assert.False(game.Continued);
+
+        Key(Halvorn.Engine.Key.Escape);
+        var pause = game.PauseView ?? throw new Xunit.Sdk.XunitException("Escape opened no pause view");
+        Assert.True(game.Game.GamePaused);
+        Assert.True(pause.BoardHidden);
+        float frozen = game.Mode!.Timer.TimeSinceStart;
+        _host.StepSeconds(1f);
+        Assert.Equal(frozen, game.Mode.Timer.TimeSinceStart);
+
+        Click(pause.ResumeButton);
+        Assert.Null(game.PauseView);
+        Assert.False(game.Game.GamePaused);
+        Assert.Equal(-1, game.Stage.Camera.CullingMask);
+        _host.StepSeconds(1f);
+        Assert.True(game.Mode.Timer.TimeSinceStart > frozen + 0.9f);
+
+        // The pause button opens the same view; Menu leaves, saving the game on the way.
+        Click(Find<PlainGameScreen>()!.PauseButton);
+        Click(game.PauseView!.MenuButton);
+        ArriveAt(ScenesController.MainMenuSceneName);
+        Assert.True(File.Exists(Path.Combine(_data, "Dash.xml")), "leaving for the menu did not save the game");
+
+        // Dash again: the saved game is offered; Continue picks it up.
+        Click(ModeButton("Dash"));
+        var question = Find<SimpleQuestionDialog>() ?? throw new Xunit.Sdk.XunitException("no continue question for a saved game");
+        Assert.Equal("Continue", ScreenKit.Caption(question.PositiveButton!));
+        Assert.Equal(ScenesController.MainMenuSceneName, ActiveScene);
+        Click(question.PositiveButton!);
+        Assert.True(StartedGame().Continued);
+    }
+
+    [Fact]
+    public void Time_up_opens_the_end_view_whose_play_again_starts_a_new_game_and_menu_goes_back()
+    {
+        Key(Halvorn.Engine.Key.Enter);
+        var game = StartedGame();
+        _host.StepSeconds(game.Mode!.Timer.TimeLimit + GameplayScene.EndViewDelaySeconds + 1f);
+        var end = game.EndView ?? throw new Xunit.Sdk.XunitException("the game ended in no end view");
+        Assert.False(game.Succeeded);
+        Assert.Equal("Time's Up!", end.Result);
+        // Escape does not reopen the pause view over a finished game.
+        Key(Halvorn.Engine.Key.Escape);
+        Assert.Null(game.PauseView);
+
+        Click(end.PlayAgainButton);
+        var again = StartedGame();
+        Assert.NotSame(game, again);
+        Assert.False(again.Continued);
+        Assert.Equal(1, again.Mode!.CurrentLevel);
+        Assert.True(again.Mode.Timer.TimeSinceStart < 5f);
+
+        again.OpenPause();
+        Click(again.PauseView!.RestartButton);
+        var question = Find<SimpleQuestionDialog>()!;
+        Key(Halvorn.Engine.Key.Escape); // no: the question closes and the pause view stays
+        Assert.NotNull(again.PauseView);
+        Assert.Null(Find<SimpleQuestionDialog>());
+        Assert.Equal(ScenesController.GameSceneName, ActiveScene);
+        _ = question;
+    }
+
+    [Fact]
+    public void Escape_on_the_start_screen_asks_before_quitting()
+    {
+        Key(Halvorn.Engine.Key.Escape);
+        var question = Find<SimpleQuestionDialog>() ?? throw new Xunit.Sdk.XunitException("Escape asked nothing");
+        Assert.Same(question.PositiveButton!.GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        Click(question.NegativeButton!);
+        Assert.False(_host.Engine.QuitRequested);
+        Key(Halvorn.Engine.Key.Escape);
+        Key(Halvorn.Engine.Key.Enter);
+        Assert.True(_host.Engine.QuitRequested);
+    }
+}
