@@ -161,3 +161,50 @@ public sealed class SceneFlowThroughScreensTests : IDisposable
         Assert.True(_host.Engine.QuitRequested);
     }
 }
+
+public sealed class PauseKeyboardTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "kelvaro-pausekeys-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public PauseKeyboardTests()
+    {
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _data, ScreenWidth = 1280, ScreenHeight = 720, Seed = 7 });
+        _host.Engine.Module<InputModule>();
+        _ = EventSystem.Current;
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private void Keys(params Key[] keys)
+    {
+        foreach (var key in keys) Input.Script.Tap(key).Wait(2);
+        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 200));
+        _host.Step();
+    }
+
+    [Fact]
+    public void The_arrows_and_enter_reach_the_settings_whose_escape_returns_to_the_pause_view()
+    {
+        var game = GameplayScene.Build(_host.Engine, Resources.Load<BasicGameModeInfo>("Modes/Dash")!);
+        var pause = game.OpenPause()!;
+        _host.StepFrames(2);
+        Assert.Same(pause.ResumeButton.GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        Keys(Key.DownArrow, Key.DownArrow);
+        Assert.Same(pause.SettingsButton.GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        Keys(Key.Enter);
+        var settings = Halvorn.Engine.Object.FindObjectOfType<SettingsDialogView>() ?? throw new Xunit.Sdk.XunitException("Enter opened no settings");
+        Assert.NotNull(settings.GetComponent<Halvorn.Kelvaro.Audio.SoundPanelComponent>()!.MusicSlider);
+        Keys(Key.Escape);
+        Assert.Null(Halvorn.Engine.Object.FindObjectOfType<SettingsDialogView>());
+        Assert.NotNull(game.PauseView);
+        Assert.True(game.Game.GamePaused);
+        Keys(Key.Escape);
+        Assert.Null(game.PauseView);
+        Assert.False(game.Game.GamePaused);
+    }
+}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
+using Halvorn.Kelvaro.UI;
 using Halvorn.Kelvaro.Xml;
 
 namespace Halvorn.Kelvaro;
@@ -61,6 +62,7 @@ public sealed class BoardStage
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
+        ScreenKit.FitBothWays(scaler);
         canvasGo.AddComponent<GraphicRaycaster>();
 
         var stage = nimbrel

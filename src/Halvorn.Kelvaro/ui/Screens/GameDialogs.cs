@@ -34,7 +34,7 @@ public static class ScreenTemplates
     private static GameObject Dialog<T>(string name, string? titleKey, float bodyHeight, int buttons) where T : Component, new()
     {
         var root = GameObject.CreateTemplate(name, rectTransform: true);
-        float height = ScreenKit.Padding * 2 + 40 + ScreenKit.Gap + bodyHeight + buttons * (ScreenKit.ButtonHeight + ScreenKit.Gap);
+        float height = ScreenKit.Padding * 2 + 40 + ScreenKit.Gap + bodyHeight + buttons * (ScreenKit.ButtonHeight + ScreenKit.Gap) - ScreenKit.Gap;
         ScreenKit.Place(root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(DialogWidth, height));
         ScreenKit.Panel(root);
         var header = ScreenKit.Child(root, "Header", template: true);
@@ -82,13 +82,13 @@ public static class ScreenTemplates
 
     private static GameObject BuildEnd()
     {
-        const float body = 72;
+        const float body = 96;
         var root = Dialog<GameEndView>("GameEndView", null, body, 2);
         var score = ScreenKit.Child(root, "Score", template: true);
-        ScreenKit.Place(score, new Vector2(0.5f, 1f), new Vector2(0, -ScreenKit.Padding - 40 - ScreenKit.Gap - 16), new Vector2(DialogWidth - 2 * ScreenKit.Padding, 32));
+        ScreenKit.Place(score, new Vector2(0.5f, 1f), new Vector2(0, -ScreenKit.Padding - 40 - ScreenKit.Gap - 24), new Vector2(DialogWidth - 2 * ScreenKit.Padding, 32));
         ScreenKit.Label(score, null, ScreenKit.BodySize, ScreenKit.LightText);
         var best = ScreenKit.Child(root, "BestScore", template: true);
-        ScreenKit.Place(best, new Vector2(0.5f, 1f), new Vector2(0, -ScreenKit.Padding - 40 - ScreenKit.Gap - 52), new Vector2(DialogWidth - 2 * ScreenKit.Padding, 32));
+        ScreenKit.Place(best, new Vector2(0.5f, 1f), new Vector2(0, -ScreenKit.Padding - 40 - ScreenKit.Gap - 64), new Vector2(DialogWidth - 2 * ScreenKit.Padding, 32));
         ScreenKit.Label(best, null, ScreenKit.BodySize, ScreenKit.LightText);
         var buttons = new[]
         {

@@ -108,10 +108,20 @@ public sealed class ButtonLook : Behaviour
 /// </summary>
 public static class ScreenKit
 {
-    public const float TitleSize = 48, HeadingSize = 28, BodySize = 20, SmallSize = 16;
+    public const float TitleSize = 48, HeadingSize = 28, ButtonTextSize = 24, BodySize = 20, SmallSize = 16;
     public const float ButtonWidth = 320, ButtonHeight = 56, Gap = 16, Padding = 32;
     public static readonly Color LightText = new(0.96f, 0.93f, 0.84f);
     public static readonly Color DarkText = new(0.16f, 0.13f, 0.1f);
+
+    /// <summary>
+    /// Scales a 1280x720 layout by the mean of the width and height ratios, so a tall narrow window keeps
+    /// its texts readable (a width-only fit would shrink the 20 px body text under 14 px at 800 wide).
+    /// </summary>
+    public static void FitBothWays(CanvasScaler scaler)
+    {
+        scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+        scaler.MatchWidthOrHeight = 0.5f;
+    }
 
     /// <summary>The text of <paramref name="key"/> in the current language; empty rather than the key when it has none.</summary>
     public static string Localized(string key) =>
@@ -186,7 +196,7 @@ public static class ScreenKit
         }
         var caption = Child(go, "Caption", template);
         caption.RectTransform!.Stretch();
-        Label(caption, key, BodySize, look == "Ivory" ? DarkText : LightText);
+        Label(caption, key, ButtonTextSize, look == "Ivory" ? DarkText : LightText);
         return button;
     }
 

@@ -56,6 +56,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
+        ScreenKit.FitBothWays(scaler);
         go.AddComponent<GraphicRaycaster>();
         go.AddComponent<RootCanvasComponent>();
         go.AddComponent<AudioSource>();
@@ -86,7 +87,9 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
             AppConfiguration.Instance.ActiveBrandConfiguration?.ApplicationName ?? "";
 
         var list = ScreenKit.Child(canvas, "ModeSelectors", template: false);
-        ScreenKit.Place(list, new Vector2(0.5f, 0.5f), new Vector2(0, -64), new Vector2(ScreenKit.ButtonWidth, 4 * (ScreenKit.ButtonHeight + ScreenKit.Gap)));
+        // Right under the title, so a tall window keeps the two together rather than the list mid-screen.
+        float listHeight = 4 * (ScreenKit.ButtonHeight + ScreenKit.Gap);
+        ScreenKit.Place(list, new Vector2(0.5f, 1f), new Vector2(0, -272 - listHeight / 2), new Vector2(ScreenKit.ButtonWidth, listHeight));
         var screen = canvas.AddComponent<StartScreenController>();
         screen.AudioSource = canvas.GetComponent<AudioSource>();
         if (nimbrel)
