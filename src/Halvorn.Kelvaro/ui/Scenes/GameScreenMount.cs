@@ -14,6 +14,7 @@ public static class GameScreenMount
         go.RectTransform!.Stretch();
         var screen = go.AddComponent<PlainGameScreen>();
         screen.Build(game);
+        if (game.TutorialManager != null) game.TutorialManager.TimerLabelProvider = () => screen.ClockLabel;
         return screen;
     }
 }
@@ -36,6 +37,7 @@ public sealed class PlainGameScreen : Behaviour
     public Button PauseButton { get; private set; } = null!;
     public string ScoreText => _score.Value;
     public string ClockText => _clock.Value;
+    public RectTransform ClockLabel => _clock.RectTransform!;
 
     internal void Build(GameController game)
     {

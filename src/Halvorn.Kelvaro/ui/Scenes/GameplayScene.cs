@@ -125,6 +125,8 @@ public sealed class GameplayScene : Behaviour
         scene._info = modeInfo;
         scene._options = options;
         scene._game = game;
+        // A paused game takes no drags or quarter-turns.
+        stage.InputManager.IsGamePaused = () => game.GamePaused;
         GameScreenMount.Mount(stage.Overlay.Transform, game);
 
         if (options.Autoplay)
