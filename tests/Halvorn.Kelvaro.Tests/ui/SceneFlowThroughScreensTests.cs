@@ -208,3 +208,72 @@ public sealed class PauseKeyboardTests : IDisposable
         Assert.False(game.Game.GamePaused);
     }
 }
+
+public sealed class SceneFlowBrandAndCoachTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "kelvaro-brandflow-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public SceneFlowBrandAndCoachTests()
+    {
+        ScenesController.Reset();
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _data, ScreenWidth = 1280, ScreenHeight = 720, Seed = 3 });
+        _host.Engine.Module<InputModule>();
+        _ = EventSystem.Current;
+    }
+
+    public void Dispose()
+    {
+        GameModesController.Instance.ModeInfo = null;
+        ScenesController.Reset();
+        _host.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private void Open(string brand)
+    {
+        BrandSelection.Apply(brand);
+        GameScenes.Register();
+        GameScenes.OpenFirstScene();
+        _host.StepFrames(2);
+    }
+
+    [Fact]
+    public void The_nimbrel_start_button_sends_its_event_once_and_leads_into_the_nimbrel_game_under_the_brands_scene_names()
+    {
+        Open("nimbrel");
+        Assert.Equal("nimbrel_start_menu", SceneManager.ActiveScene.Name);
+        var start = Halvorn.Engine.Object.FindObjectOfType<StartScreenController>()!;
+        Assert.Single(start.Buttons);
+        int sent = AnalyticsController.SentEvents.Count;
+
+        start.OnStartButtonClicked();
+        start.ReadyToGame(); // the relaxation area's play button after the start button: still one start
+        start.StartGame();
+        var events = AnalyticsController.SentEvents.Skip(sent).Where(e => e.Name == StartScreenController.StartEvent).ToList();
+        Assert.Single(events);
+        Assert.Equal("1280 x 720", events[0].Data!["screenSize"]);
+
+        Assert.True(_host.StepUntil(() => SceneManager.ActiveScene.Name == "nimbrel_gameplay" && SceneManager.SceneCount == 1, 600));
+        _host.Step();
+        var game = Halvorn.Engine.Object.FindObjectOfType<GameplayScene>()!;
+        Assert.True(_host.StepUntil(() => game.Started, 100));
+        Assert.IsType<NimbrelGameMode>(game.Mode);
+    }
+
+    [Fact]
+    public void The_tutorial_runs_its_step_coach_in_the_game_scene_pointing_the_clock_step_at_the_screens_clock()
+    {
+        Open(BrandSelection.DefaultBrand);
+        Halvorn.Engine.Object.FindObjectOfType<StartScreenController>()!.PickMode("Modes/Tutorial");
+        Assert.True(_host.StepUntil(() => Halvorn.Engine.Object.FindObjectOfType<GameplayScene>() is { Started: true }, 600));
+        var game = Halvorn.Engine.Object.FindObjectOfType<GameplayScene>()!;
+        var coach = game.Game.TutorialManager ?? throw new Xunit.Sdk.XunitException("the tutorial game has no step coach");
+        Assert.True(coach.IsInitialized);
+        Assert.Equal(4, coach.CreatedSteps.Count);
+        Assert.Same(Halvorn.Engine.Object.FindObjectOfType<PlainGameScreen>()!.ClockLabel, coach.TimerLabelProvider!());
+        // Every window explains its step in words, not a key.
+        foreach (var text in coach.GetComponentsInChildren<Text>(true))
+            Assert.DoesNotContain("Flow.", text.Value);
+    }
+}
