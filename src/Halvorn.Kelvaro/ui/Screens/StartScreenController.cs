@@ -83,7 +83,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         // The title art leaves its plaque blank so the name can be set in any brand's lettering.
         var name = ScreenKit.Child(title, "Name", template: false);
         ScreenKit.Place(name, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(320, 96));
-        ScreenKit.Label(name, null, ScreenKit.TitleSize, nimbrel ? new Color(0.12f, 0.3f, 0.36f) : new Color(0.14f, 0.36f, 0.34f)).Value =
+        ScreenKit.Label(name, null, ScreenKit.TitleSize, nimbrel ? new Color(0.99f, 0.9f, 0.62f) : new Color(0.14f, 0.36f, 0.34f)).Value =
             AppConfiguration.Instance.ActiveBrandConfiguration?.ApplicationName ?? "";
 
         var list = ScreenKit.Child(canvas, "ModeSelectors", template: false);
