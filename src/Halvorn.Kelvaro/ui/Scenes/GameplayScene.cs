@@ -116,7 +116,9 @@ public sealed class GameplayScene : Behaviour
         var gameGo = new GameObject("GameController");
         var game = gameGo.AddComponent<GameController>();
         game.GameModeInfo = modeInfo;
-        if (modeInfo is TutorialGameModeInfo) game.TutorialManager = TutorialCoach.Build(stage);
+        // The step coach follows the Nimbrel game's round starts and teaches the tutorial's player too; a bot
+        // run has no one to teach, and a step waiting for a tap through its window would hold the bot's game.
+        if (modeInfo is TutorialGameModeInfo or NimbrelGameModeInfo && !options.Autoplay) game.TutorialManager = TutorialCoach.Build(stage);
 
         // The end screens award a finished Nimbrel game's experience; until they exist, this scene does.
         gameGo.AddComponent<ExperienceController>();
