@@ -55,7 +55,8 @@ public static class TutorialCoach
         step.overlay = overlay.RectTransform;
         step.firstHoleButton = ScreenKit.Child(overlay, "Hole 1", template: true).AddComponent<Button>();
         step.secondHoleButton = ScreenKit.Child(overlay, "Hole 2", template: true).AddComponent<Button>();
-        Window(overlay, "Flow.Coach.Match");
+        // The overlay is moved about with the pair it frames; its explanation stays low on the screen.
+        Window(overlay, "Flow.Coach.Match").AddComponent<PinToScreen>();
         return step;
     }
 
@@ -87,5 +88,18 @@ public static class TutorialCoach
         var step = root.AddComponent<Rotation>();
         step.window = Window(root, "Flow.Coach.Rotation");
         return step;
+    }
+}
+
+/// <summary>Keeps a widget of a screen-space canvas at a fixed point of the screen, wherever its parent goes.</summary>
+public sealed class PinToScreen : Behaviour
+{
+    /// <summary>The point in screen fractions (0,0 lower left) that the widget's pivot sits on.</summary>
+    public Vector2 Viewport = new(0.5f, 0.14f);
+
+    protected override void LateUpdate()
+    {
+        // Screen-space canvases lay out in pixels, so the world position is the screen position.
+        Transform.Position = new Vector3(Screen.Width * Viewport.X, Screen.Height * Viewport.Y, 0);
     }
 }

@@ -101,7 +101,8 @@ public static class ScreenTemplates
 
     private static GameObject BuildSettings()
     {
-        const float row = 48, body = row * 3 + ScreenKit.Gap * 2;
+        // Three rows and a gap above the Back button.
+        const float row = 48, body = row * 3 + ScreenKit.Gap * 3;
         var root = Dialog<SettingsDialogView>("SettingsView", "Flow.Settings", body, 1);
         float top = -ScreenKit.Padding - 40 - ScreenKit.Gap;
         float inner = DialogWidth - 2 * ScreenKit.Padding;
