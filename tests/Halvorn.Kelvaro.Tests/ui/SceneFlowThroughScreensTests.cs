@@ -277,3 +277,17 @@ public sealed class SceneFlowBrandAndCoachTests : IDisposable
             Assert.DoesNotContain("Flow.", text.Value);
     }
 }
+
+public sealed class ScreenArtTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData("UI/Panels/PanelNavy", 32, 32, 32, 32)]
+    [InlineData("UI/Buttons/Kelvaro/Normal", 32, 32, 32, 28)]
+    public void Panels_and_buttons_load_with_their_nine_slice_borders(string path, float left, float bottom, float right, float top)
+    {
+        Assert.Equal(new System.Numerics.Vector4(left, bottom, right, top), UiSprites.Load(path)!.Border);
+    }
+}
