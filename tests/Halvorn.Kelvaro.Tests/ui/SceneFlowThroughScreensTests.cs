@@ -5,22 +5,25 @@ using Kelvaro.App.Cli;
 
 namespace Halvorn.Kelvaro.Tests.UI;
 
-/// <summary>
-/// The game's own scenes, driven through the pointer and the keys as a player would: the start screen's
-/// mode list, the loading scene, the game with its pause and end views, and back to the menu.
-/// </summary>
-public sealed class SceneFlowThroughScreensTests : IDisposable
+/// <summary>A 1280x720 headless game with input and the event system, in a data folder of its own.</summary>
+public abstract class FlowHost : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "kelvaro-flow-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kelvaro-flow-" + Guid.NewGuid().ToString("N"));
+    protected readonly HeadlessHost _host;
+    protected string _data => _dataDir;
 
-    public SceneFlowThroughScreensTests()
+    protected FlowHost(int seed = 7)
     {
         ScenesController.Reset();
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _data, ScreenWidth = 1280, ScreenHeight = 720, Seed = 7 });
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dataDir, ScreenWidth = 1280, ScreenHeight = 720, Seed = seed });
         _host.Engine.Module<InputModule>();
         _ = EventSystem.Current;
-        BrandSelection.Apply(BrandSelection.DefaultBrand);
+    }
+
+    /// <summary>Opens the first scene of <paramref name="brand"/> as the application does.</summary>
+    protected void Open(string brand = BrandSelection.DefaultBrand)
+    {
+        BrandSelection.Apply(brand);
         GameScenes.Register();
         GameScenes.OpenFirstScene();
         _host.StepFrames(2);
@@ -31,8 +34,17 @@ public sealed class SceneFlowThroughScreensTests : IDisposable
         GameModesController.Instance.ModeInfo = null;
         ScenesController.Reset();
         _host.Dispose();
-        try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
+        try { Directory.Delete(_dataDir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
+}
+
+/// <summary>
+/// The game's own scenes, driven through the pointer and the keys as a player would: the start screen's
+/// mode list, the loading scene, the game with its pause and end views, and back to the menu.
+/// </summary>
+public sealed class SceneFlowThroughScreensTests : FlowHost
+{
+    public SceneFlowThroughScreensTests() => Open();
 
     private static string ActiveScene => SceneManager.ActiveScene.Name;
 
@@ -162,24 +174,8 @@ public sealed class SceneFlowThroughScreensTests : IDisposable
     }
 }
 
-public sealed class PauseKeyboardTests : IDisposable
+public sealed class PauseKeyboardTests : FlowHost
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "kelvaro-pausekeys-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
-
-    public PauseKeyboardTests()
-    {
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _data, ScreenWidth = 1280, ScreenHeight = 720, Seed = 7 });
-        _host.Engine.Module<InputModule>();
-        _ = EventSystem.Current;
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
-    }
-
     private void Keys(params Key[] keys)
     {
         foreach (var key in keys) Input.Script.Tap(key).Wait(2);
@@ -209,34 +205,9 @@ public sealed class PauseKeyboardTests : IDisposable
     }
 }
 
-public sealed class SceneFlowBrandAndCoachTests : IDisposable
+public sealed class SceneFlowBrandAndCoachTests : FlowHost
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "kelvaro-brandflow-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
-
-    public SceneFlowBrandAndCoachTests()
-    {
-        ScenesController.Reset();
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _data, ScreenWidth = 1280, ScreenHeight = 720, Seed = 3 });
-        _host.Engine.Module<InputModule>();
-        _ = EventSystem.Current;
-    }
-
-    public void Dispose()
-    {
-        GameModesController.Instance.ModeInfo = null;
-        ScenesController.Reset();
-        _host.Dispose();
-        try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
-    }
-
-    private void Open(string brand)
-    {
-        BrandSelection.Apply(brand);
-        GameScenes.Register();
-        GameScenes.OpenFirstScene();
-        _host.StepFrames(2);
-    }
+    public SceneFlowBrandAndCoachTests() : base(seed: 3) { }
 
     [Fact]
     public void The_nimbrel_start_button_sends_its_event_once_and_leads_into_the_nimbrel_game_under_the_brands_scene_names()
