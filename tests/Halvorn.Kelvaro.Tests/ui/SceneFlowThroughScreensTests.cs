@@ -198,6 +198,7 @@ public sealed class PauseKeyboardTests : FlowHost
         Keys(Key.Escape);
         Assert.Null(Halvorn.Engine.Object.FindObjectOfType<SettingsDialogView>());
         Assert.NotNull(game.PauseView);
+        Assert.Same(pause.SettingsButton.GameObject, EventSystem.Current.CurrentSelectedGameObject);
         Assert.True(game.Game.GamePaused);
         Keys(Key.Escape);
         Assert.Null(game.PauseView);

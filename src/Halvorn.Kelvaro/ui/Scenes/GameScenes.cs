@@ -63,10 +63,10 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// Runs a scene change started from <paramref name="owner"/>. The load replaces the owner's scene, so the
-    /// change runs on an object of its own that survives until the loading scene takes over.
+    /// Runs a scene change. The load replaces the asking screen's scene, so the change runs on an object of
+    /// its own, which the loading scene then replaces too.
     /// </summary>
-    public static void Go(Behaviour owner, IEnumerator change)
+    public static void Go(IEnumerator change)
     {
         var runner = new GameObject("SceneChange").AddComponent<SceneChangeRunner>();
         runner.StartCoroutine(change);
@@ -79,7 +79,7 @@ public static class GameScenes
         {
             // Nothing chosen (a scene opened by hand): the menu rather than an empty board.
             Debug.LogWarning("The gameplay scene opened with no mode chosen; going to the main menu.");
-            new GameObject("SceneChange").AddComponent<SceneChangeRunner>().StartCoroutine(ScenesController.LoadMainMenuScene(null));
+            Go(ScenesController.LoadMainMenuScene(null));
             return;
         }
         GameplayScene.Create(info, NextLaunch);

@@ -271,13 +271,13 @@ public sealed class GameplayScene : Behaviour
         // A finished game was saved as it ended; one left half-way is saved now, to be continued from the menu.
         if (_game.GameMode != null && !Finished) _game.ExitGame();
         else ModeSound.Unpause();
-        GameScenes.Go(this, ScenesController.LoadMainMenuScene(null));
+        GameScenes.Go(ScenesController.LoadMainMenuScene(null));
     }
 
     private void Relaunch(GameplayOptions options)
     {
         GameScenes.SetLaunch(options);
-        GameScenes.Go(this, ScenesController.LoadGameScene(null));
+        GameScenes.Go(ScenesController.LoadGameScene(null));
     }
 
     /// <summary>Places the camera for the body just loaded.</summary>

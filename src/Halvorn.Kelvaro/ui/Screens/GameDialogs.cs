@@ -186,7 +186,7 @@ public sealed class PauseView : BaseModalView
         base.Start();
         ResumeButton.OnClick.AddListener(Resume);
         RestartButton.OnClick.AddListener(AskRestart);
-        SettingsButton.OnClick.AddListener(() => UIReferencesHolder.Create<SettingsDialogView>(UIReferencesHolder.Instance.SettingsDialogView));
+        SettingsButton.OnClick.AddListener(() => UIReferencesHolder.Create<SettingsDialogView>(UIReferencesHolder.Instance.SettingsDialogView).OnClosed += SettingsButton.Select);
         MenuButton.OnClick.AddListener(() => _scene?.ExitToMenu());
         _onEsc = OnEscape;
         BaseInputManager.OnEscCliced += _onEsc;
@@ -214,6 +214,8 @@ public sealed class PauseView : BaseModalView
         var question = SimpleQuestionDialog.Create();
         question.Init(ScreenKit.Localized("Flow.Restart"), ScreenKit.Localized("Restart_Game_Warning.Text"), ScreenKit.Localized("Yes"), ScreenKit.Localized("No"));
         question.OnPositiveClickAction += () => _scene?.PlayAgain();
+        // No keeps the player in this view, with the keyboard focus back where it was.
+        question.OnNegativeClickAction += RestartButton.Select;
     }
 
     // The camera draws nothing of the 3D world while paused (it still clears), so the board cannot be studied
@@ -269,6 +271,9 @@ public sealed class SettingsDialogView : BaseModalView
 {
     [NonSerialized] private Action? _onEsc;
 
+    /// <summary>Raised once the dialog has closed, so the view under it can take the keyboard focus back.</summary>
+    public event Action? OnClosed;
+
     protected override void Start()
     {
         base.Start();
@@ -283,6 +288,9 @@ public sealed class SettingsDialogView : BaseModalView
         if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
         _onEsc = null;
         base.Dismiss(delay);
+        var closed = OnClosed;
+        OnClosed = null;
+        closed?.Invoke();
     }
 
     protected override void OnDestroy()

@@ -164,7 +164,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
             AudioSource.PlayOneShot(ButtonPressedSound);
             yield return new WaitForSeconds(ButtonPressedSound.Length);
         }
-        GameScenes.Go(this, change);
+        GameScenes.Go(change);
     }
 
     /// <summary>A mode of the list: a saved game of it is offered to continue first.</summary>
@@ -206,5 +206,6 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         var question = SimpleQuestionDialog.Create();
         question.Init(ScreenKit.Localized("QuitGame"), "", ScreenKit.Localized("Yes"), ScreenKit.Localized("No"));
         question.OnPositiveClickAction += Application.Quit;
+        question.OnNegativeClickAction += () => { if (_buttons.Count > 0) _buttons[0].Select(); };
     }
 }
