@@ -53,6 +53,10 @@ public static class GameScenes
     /// <summary>How the next gameplay scene of this engine starts.</summary>
     public static void SetLaunch(GameplayOptions options) => LaunchOf(Engine.Current).Options = options;
 
+    /// <summary>
+    /// The options the next gameplay scene starts with; a menu's choice changes only whether to continue, so
+    /// what the command line set (the error stream, a bot) carries through the menus.
+    /// </summary>
     public static GameplayOptions NextLaunch => LaunchOf(Engine.Current).Options;
 
     private static Launch LaunchOf(Engine engine)

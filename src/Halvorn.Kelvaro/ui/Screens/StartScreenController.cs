@@ -152,7 +152,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         AnalyticsController.SendEvent(StartEvent, new Dictionary<string, object> { ["screenSize"] = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} x {1}", Screen.Width, Screen.Height) });
         var info = Resources.Load<BasicGameModeInfo>(NimbrelMode);
         if (info != null) GameModesController.Instance.ModeInfo = info;
-        GameScenes.SetLaunch(new GameplayOptions { Continue = true });
+        GameScenes.SetLaunch(GameScenes.NextLaunch with { Continue = true });
         _leaving = true;
         StartCoroutine(AfterClick(ScenesController.LoadGameScene(null)));
     }
@@ -196,7 +196,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         if (_leaving) return;
         _leaving = true;
         GameModesController.Instance.ModeInfo = info;
-        GameScenes.SetLaunch(new GameplayOptions { Continue = resume });
+        GameScenes.SetLaunch(GameScenes.NextLaunch with { Continue = resume });
         StartCoroutine(AfterClick(ScenesController.LoadGameScene(null)));
     }
 
