@@ -96,6 +96,10 @@ public sealed class SceneFlowThroughScreensTests : FlowHost
         Click(ModeButton("Dash"));
         Assert.Equal(ScenesController.LoadingSceneName, ActiveScene);
         Assert.Equal((0, "EndlessMode.Tag"), (Find<LoadingScreen>()!.PictureType, Find<LoadingScreen>()!.TitleKey));
+        _host.Step();
+        var picture = Find<LoadingPicture>()!.Image!;
+        Assert.Equal(Resources.Load<Sprite>("UI/Loading/Dash")!.Texture.Name, picture.Sprite!.Texture.Name);
+        Assert.Contains(Find<LoadingScreen>()!.GameObject.GetComponentsInChildren<Text>(true), t => t.Value == "Dash");
         var game = StartedGame();
         Assert.IsType<DashGameMode>(game.Mode);
         Assert.False(game.Continued);

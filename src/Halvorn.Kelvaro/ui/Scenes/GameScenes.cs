@@ -89,8 +89,18 @@ public static class GameScenes
         GameplayScene.Create(info, NextLaunch);
     }
 
-    /// <summary>The loading picture of each picture type the loading screen chooses.</summary>
-    public static readonly string[] LoadingPictures = { "UI/Loading/Dash", "UI/Loading/Nimbrel", "UI/Loading/Origins", "UI/Loading/Relaxation", "UI/Loading/Tutorial" };
+    /// <summary>
+    /// The loading picture of each picture type the loading screen chooses. Type 1 is the generic one (the
+    /// menus, the Nimbrel game): the Nimbrel picture under that brand, the title art under the others.
+    /// </summary>
+    public static string LoadingPicture(int type) => type switch
+    {
+        0 => "UI/Loading/Dash",
+        2 => "UI/Loading/Origins",
+        3 => "UI/Loading/Relaxation",
+        4 => "UI/Loading/Tutorial",
+        _ => StartScreenController.IsNimbrelBrand ? "UI/Loading/Nimbrel" : "UI/Titles/Kelvaro",
+    };
 
     private static void BuildLoading()
     {
@@ -121,8 +131,7 @@ public sealed class LoadingPicture : Behaviour
         var screen = GameObject.GetComponent<LoadingScreen>();
         if (Image == null || screen == null || screen.PictureType == _shown) return;
         _shown = screen.PictureType;
-        var pictures = GameScenes.LoadingPictures;
-        Image.Sprite = _shown >= 0 && _shown < pictures.Length ? Resources.Load<Sprite>(pictures[_shown]) : null;
+        Image.Sprite = Resources.Load<Sprite>(GameScenes.LoadingPicture(_shown));
         Image.Enabled = Image.Sprite != null;
     }
 }
