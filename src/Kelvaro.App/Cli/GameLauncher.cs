@@ -2,7 +2,6 @@ using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Halvorn.Kelvaro;
 using Kelvaro.App.Demo;
-using Kelvaro.App.Scenes;
 using Kelvaro.App.Window;
 
 namespace Kelvaro.App.Cli;

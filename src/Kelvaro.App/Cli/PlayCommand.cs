@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json;
 using Halvorn.Engine;
 using Halvorn.Kelvaro;
-using Kelvaro.App.Scenes;
 
 namespace Kelvaro.App.Cli;
 
@@ -34,7 +33,7 @@ internal static class PlayCommand
         var summary = new Option<string?>("--summary") { Description = "At the end, write the game's outcome and end record as JSON to this file.", HelpName = "FILE" };
         ArgumentChecks.MustBeWritableFile(dump);
         ArgumentChecks.MustBeWritableFile(summary);
-        var command = new Command("play", "Play one mode's game: the board with score, clock, level and speed chain. " + KelvaroCli.Controls + " Escape pauses and resumes.")
+        var command = new Command("play", "Play one mode's game: the board with score, clock, level and speed chain. " + KelvaroCli.Controls + " Escape pauses (resume, restart, settings, or back to the menu).")
         {
             mode, resume, autoplay, taps, dump, summary,
         };
