@@ -143,9 +143,7 @@ public sealed class SceneFlowThroughScreensTests : FlowHost
         var end = game.EndView ?? throw new Xunit.Sdk.XunitException("the game ended in no end view");
         Assert.False(game.Succeeded);
         Assert.Equal("Time's Up!", end.Result);
-        // Escape does not reopen the pause view over a finished game.
-        Key(Halvorn.Engine.Key.Escape);
-        Assert.Null(game.PauseView);
+        Assert.Null(game.OpenPause()); // a finished game has nothing to pause
 
         Click(end.PlayAgainButton);
         var again = StartedGame();
@@ -156,12 +154,18 @@ public sealed class SceneFlowThroughScreensTests : FlowHost
 
         again.OpenPause();
         Click(again.PauseView!.RestartButton);
-        var question = Find<SimpleQuestionDialog>()!;
+        Assert.NotNull(Find<SimpleQuestionDialog>());
         Key(Halvorn.Engine.Key.Escape); // no: the question closes and the pause view stays
         Assert.NotNull(again.PauseView);
         Assert.Null(Find<SimpleQuestionDialog>());
         Assert.Equal(ScenesController.GameSceneName, ActiveScene);
-        _ = question;
+
+        // Escape on the end view is its way back: to the menu.
+        again.PauseView!.Resume();
+        _host.StepSeconds(again.Mode.Timer.TimeLimit + GameplayScene.EndViewDelaySeconds + 1f);
+        Assert.NotNull(again.EndView);
+        Key(Halvorn.Engine.Key.Escape);
+        ArriveAt(ScenesController.MainMenuSceneName);
     }
 
     [Fact]

@@ -235,10 +235,11 @@ public sealed class PauseView : BaseModalView
     }
 }
 
-/// <summary>The plain end of a game: the result, the score and the best score, then play again or the menu.</summary>
+/// <summary>The plain end of a game: the result, the score and the best score, then play again or the menu (also Escape).</summary>
 public sealed class GameEndView : BaseModalView
 {
     [NonSerialized] private GameplayScene? _scene;
+    [NonSerialized] private Action? _onEsc;
 
     public string Result => Label("Header/Title").Value;
     public Button PlayAgainButton => GameObject.Transform.Find("PlayAgainButton")!.GameObject.GetComponent<Button>()!;
@@ -262,7 +263,15 @@ public sealed class GameEndView : BaseModalView
         base.Start();
         PlayAgainButton.OnClick.AddListener(() => _scene?.PlayAgain());
         MenuButton.OnClick.AddListener(() => _scene?.ExitToMenu());
+        _onEsc = () => _scene?.ExitToMenu();
+        BaseInputManager.OnEscCliced += _onEsc;
         SelectFirstSelectable();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
     }
 }
 
