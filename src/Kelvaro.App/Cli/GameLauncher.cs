@@ -2,7 +2,6 @@ using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Halvorn.Kelvaro;
 using Kelvaro.App.Demo;
-using Kelvaro.App.Scenes;
 using Kelvaro.App.Window;
 
 namespace Kelvaro.App.Cli;
@@ -10,18 +9,13 @@ namespace Kelvaro.App.Cli;
 /// <summary>Starts the game in a window or headless, from the shared settings.</summary>
 internal static class GameLauncher
 {
-    public const string MainModePath = "Modes/Dash";
-
-    /// <summary>
-    /// The main job: the game in its window (headless with --headless). Until the menus exist, this is
-    /// the dash game, continued when a saved one is there.
-    /// </summary>
+    /// <summary>The main job: the game in its window (headless with --headless), opening at the main menu.</summary>
     public static int RunMain(RunSettings settings, TextWriter stdout, TextWriter stderr) =>
-        Run(settings, stderr, engine =>
+        Run(settings, stderr, _ =>
         {
-            var info = Resources.Load<BasicGameModeInfo>(MainModePath)
-                ?? throw new InvalidOperationException($"The mode settings '{MainModePath}' are missing from the resources.");
-            GameplayScene.Build(engine, info, new GameplayOptions { Continue = true, Error = stderr });
+            GameScenes.Register();
+            GameScenes.SetLaunch(new GameplayOptions { Error = stderr });
+            GameScenes.OpenFirstScene();
         });
 
     /// <summary>The engine's demonstration scene: a turning body of cubes, a title and a button.</summary>

@@ -17,8 +17,8 @@ public static class KelvaroCli
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var globals = new GlobalOptions();
-        var root = new RootCommand("Kelvaro: a 3D tile-matching puzzle game. With no command, opens the game window on the dash game "
-            + "(a saved one is continued). " + Controls + " Escape pauses and resumes.");
+        var root = new RootCommand("Kelvaro: a 3D tile-matching puzzle game. With no command, opens the game window at the main menu "
+            + "(pick a mode; a saved game can be continued). " + Controls + " Escape pauses, and asks before quitting from the menu.");
         globals.AddRunOptionsTo(root);
         root.SetAction(p => GameLauncher.RunMain(globals.Read(p), stdout, stderr));
         foreach (var command in Commands.Create(globals, stdout, stderr)) root.Subcommands.Add(command);

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json;
 using Halvorn.Engine;
 using Halvorn.Kelvaro;
-using Kelvaro.App.Scenes;
 
 namespace Kelvaro.App.Cli;
 
@@ -34,7 +33,7 @@ internal static class PlayCommand
         var summary = new Option<string?>("--summary") { Description = "At the end, write the game's outcome and end record as JSON to this file.", HelpName = "FILE" };
         ArgumentChecks.MustBeWritableFile(dump);
         ArgumentChecks.MustBeWritableFile(summary);
-        var command = new Command("play", "Play one mode's game: the board with score, clock, level and speed chain. " + KelvaroCli.Controls + " Escape pauses and resumes.")
+        var command = new Command("play", "Play one mode's game: the board with score, clock, level and speed chain. " + KelvaroCli.Controls + " Escape pauses (resume, restart, settings, or back to the menu).")
         {
             mode, resume, autoplay, taps, dump, summary,
         };
@@ -76,11 +75,15 @@ internal static class PlayCommand
                 BrandSelection.Apply(settings.Brand);
                 var info = Resources.Load<BasicGameModeInfo>(MODES_FOLDER + "/" + modeName)
                     ?? throw new InvalidOperationException($"Resources/{MODES_FOLDER}/{modeName} is not a mode configuration.");
-                scene = GameplayScene.Build(engine, info, options);
+                GameScenes.Register();
+                scene = GameScenes.OpenGameplay(engine, info, options);
             },
             _ =>
             {
                 if (scene == null) return;
+                // Play again and the menu replace the first scene: the report is of the game on screen at the end.
+                scene = Halvorn.Engine.Object.FindObjectOfType<GameplayScene>() ?? scene;
+                if (!Halvorn.Engine.Object.IsAlive(scene)) return;
                 // A report that cannot be written must not cost the player the game: the run goes on to
                 // quit, which saves it, and only the exit code tells of the failure.
                 if (dumpFull != null) reportFailed |= !TryWrite(dumpFull, "state", scene.WriteState, stderr);

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Halvorn.Engine;
 using Kelvaro.App.Cli;
-using Kelvaro.App.Scenes;
 
 namespace Halvorn.Kelvaro.Tests.App;
 

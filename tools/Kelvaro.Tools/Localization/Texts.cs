@@ -143,6 +143,31 @@ public static class Texts
         new("QuitApp.Text", "Do you want to close the game? Your progress is saved.",
             "Закрыть игру? Ваш прогресс сохранён.",
             "Möchtest du das Spiel schließen? Dein Fortschritt ist gespeichert."),
+
+        // flow: the start screen, the pause, settings and end views, the plain game screen and the step coach.
+        new("Flow.Start", "Start", "Начать", "Start"),
+        new("Flow.Paused", "Paused", "Пауза", "Pause"),
+        new("Flow.Resume", "Resume", "Продолжить", "Weiterspielen"),
+        new("Flow.Restart", "Restart", "Начать заново", "Neu starten"),
+        new("Flow.Settings", "Settings", "Настройки", "Einstellungen"),
+        new("Flow.Back", "Back", "Назад", "Zurück"),
+        new("Flow.Music", "Music", "Музыка", "Musik"),
+        new("Flow.Sounds", "Sound effects", "Звуковые эффекты", "Soundeffekte"),
+        new("Flow.Language", "Language", "Язык", "Sprache"),
+        new("Flow.LevelColon", "Level:", "Уровень:", "Level:"),
+        new("Flow.SpeedChainColon", "Speed chain:", "Скоростная серия:", "Tempo-Serie:"),
+        new("Flow.Coach.Match", "Tap two free tiles with the same picture to match them.",
+            "Нажмите на два свободных кубика с одинаковой картинкой, чтобы убрать их.",
+            "Tippe zwei freie Würfel mit demselben Bild an, um sie abzuräumen."),
+        new("Flow.Coach.Timer", "Watch the clock: clear the board before the time runs out.",
+            "Следите за временем: очистите поле, пока оно не вышло.",
+            "Behalte die Uhr im Blick: Räum das Feld ab, bevor die Zeit um ist."),
+        new("Flow.Coach.Blocked", "Highlighted tiles are blocked. Free their sides first.",
+            "Подсвеченные кубики заблокированы. Сначала освободите их стороны.",
+            "Markierte Würfel sind blockiert. Mach zuerst ihre Seiten frei."),
+        new("Flow.Coach.Rotation", "Drag or use the arrow keys to turn the figure.",
+            "Перетаскивайте фигуру или нажимайте стрелки, чтобы повернуть её.",
+            "Zieh die Figur oder nutze die Pfeiltasten, um sie zu drehen."),
     ];
 
     /// <summary>

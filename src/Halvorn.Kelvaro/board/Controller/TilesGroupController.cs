@@ -51,9 +51,9 @@ public class TilesGroupController : Behaviour
 
     /// <summary>
     /// True while the Nimbrel mode's golden-tile effect runs; a reshuffle asked for meanwhile waits and asks
-    /// again. The Nimbrel mode sets it.
+    /// again. The Nimbrel mode sets it on its board's controller.
     /// </summary>
-    public static Func<bool>? IsGoldenEffectRunning;
+    [NonSerialized] public Func<bool>? IsGoldenEffectRunning;
 
     [NonSerialized] private IBoardInputSource? _input;
     [NonSerialized] private Action<Vector2>? _onDrag, _onRotationRequest;

@@ -25,10 +25,10 @@ public class InputManager : BaseInputManager<InputManager>, IBoardInputSource
     public const string DragGestureEnableKey = "DragGestureEnable";
 
     /// <summary>
-    /// Set by the game controller: true while the game is paused, which stops drags and quarter-turns. Null
-    /// (no game controller, as in the stand-alone board) means never paused.
+    /// Set by the scene that has a game: true while the game is paused, which stops drags and quarter-turns.
+    /// Null (no game, as in the stand-alone board) means never paused.
     /// </summary>
-    public static Func<bool>? IsGamePaused;
+    [NonSerialized] public Func<bool>? IsGamePaused;
 
     /// <summary>Drags and quarter-turns are raised only while set; the tutorial clears it, the controller sets it after each quarter-turn.</summary>
     public bool RotationAllowed { get; set; }

@@ -409,13 +409,13 @@ public class NimbrelGameMode : BasicGameMode
     private void HookGoldenEffect()
     {
         goldenEffectHook ??= () => goldenEffectsRunning > 0;
-        TilesGroupController.IsGoldenEffectRunning = goldenEffectHook;
+        Controller.IsGoldenEffectRunning = goldenEffectHook;
     }
 
     private void UnhookGoldenEffect()
     {
-        if (goldenEffectHook != null && ReferenceEquals(TilesGroupController.IsGoldenEffectRunning, goldenEffectHook))
-            TilesGroupController.IsGoldenEffectRunning = null;
+        if (goldenEffectHook != null && Controller != null && ReferenceEquals(Controller.IsGoldenEffectRunning, goldenEffectHook))
+            Controller.IsGoldenEffectRunning = null;
     }
 
     // ---- helpers ----

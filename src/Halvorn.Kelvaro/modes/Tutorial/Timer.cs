@@ -49,7 +49,7 @@ public class Timer : TutorialStep
     private IEnumerator PointAtClockLabel()
     {
         yield return null;
-        var label = TutorialHooks.TimerLabelProvider?.Invoke();
+        var label = GetComponentInParent<TutorialManager>()?.TimerLabelProvider?.Invoke();
         if (label == null || background == null || windowAnchor == null) yield break;
         var back = background.Transform;
         back.Position += label.Position - windowAnchor.Position;

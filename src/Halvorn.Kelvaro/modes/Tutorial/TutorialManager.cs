@@ -14,6 +14,8 @@ public class TutorialManager : Behaviour
     public List<TutorialStep> steps = new();
     /// <summary>The camera of the user interface, handed to every step.</summary>
     public Camera? guiCamera;
+    /// <summary>The game screen's clock label, for the clock step's pointer; set by the screen, null without one.</summary>
+    [NonSerialized] public Func<RectTransform?>? TimerLabelProvider;
 
     [NonSerialized] private List<TutorialStep> createdSteps = new();
     [NonSerialized] private Action? onAllow, onHold;

@@ -53,10 +53,10 @@ public class ExperienceController : Behaviour
     public static ExperienceController? Instance { get; private set; }
 
     /// <summary>
-    /// Makes the reward-gained view; set by the user interface. Without it the rewards are only logged,
+    /// Makes the reward-gained view; set by the scene that shows it. Without it the rewards are only logged,
     /// as the heads-up screens that carry the view are not part of every build.
     /// </summary>
-    public static Func<IRewardGainedView?>? CreateRewardGainedView;
+    [NonSerialized] public Func<IRewardGainedView?>? CreateRewardGainedView;
 
     /// <summary>Rewards of every level-up since this controller was made, in the order they were credited.</summary>
     public IReadOnlyList<RewardsCount> FinalRewards => finalRewards;

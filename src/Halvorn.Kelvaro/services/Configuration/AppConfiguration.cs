@@ -26,10 +26,6 @@ public class AppConfiguration : ScriptableObject
     // A configuration loaded by an earlier engine holds that engine's assets; it is not the instance of this one.
     private static Engine? cachedEngine;
 
-    /// <summary>
-    /// Loads every asset of a type found under a resources folder (recursively); tests may replace it.
-    /// </summary>
-    public static Func<string, Type, IReadOnlyList<Object>> FolderLoader { get; set; } = LoadFolder;
 
     public static AppConfiguration Instance
     {
@@ -88,6 +84,21 @@ public class AppConfiguration : ScriptableObject
     /// <summary>Editor step; the game never writes its configuration.</summary>
     public void SaveChanges() { }
 
-    private static IReadOnlyList<Object> LoadFolder(string folder, Type type) =>
-        Engine.Current.Module<ResourceSystem>().LoadAll(folder, type);
+    // The engine's own loader unless a ConfigurationFolderLoader service stands in for it (a test's fixed set).
+    private static IReadOnlyList<Object> FolderLoader(string folder, Type type)
+    {
+        var engine = Engine.Current;
+        return engine.GetService<ConfigurationFolderLoader>() is { } loader
+            ? loader.Load(folder, type)
+            : engine.Module<ResourceSystem>().LoadAll(folder, type);
+    }
+}
+
+/// <summary>
+/// Loads every asset of a type found under a resources folder, in place of the engine's resources, for the
+/// engine it is set on (<c>engine.SetService(new ConfigurationFolderLoader(...))</c>).
+/// </summary>
+public sealed class ConfigurationFolderLoader(Func<string, Type, IReadOnlyList<Object>> load)
+{
+    public IReadOnlyList<Object> Load(string folder, Type type) => load(folder, type);
 }

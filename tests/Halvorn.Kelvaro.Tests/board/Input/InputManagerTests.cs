@@ -85,7 +85,7 @@ public sealed class InputManagerTests : InputTestScene<InputManager>
     public void Nothing_turns_while_the_game_is_paused()
     {
         bool paused = true;
-        InputManager.IsGamePaused = () => paused;
+        Manager.IsGamePaused = () => paused;
         Script.Tap(Key.LeftArrow).Drag(new Vector2(540, 960), new Vector2(740, 960), frames: 10);
         Play();
         Assert.Empty(Turns);

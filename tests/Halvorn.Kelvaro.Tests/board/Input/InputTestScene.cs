@@ -33,7 +33,6 @@ public abstract class InputTestScene<T> : IDisposable where T : InputManager, ne
 
     public virtual void Dispose()
     {
-        InputManager.IsGamePaused = null;
         Host.Dispose();
         try { Directory.Delete(_data, recursive: true); } catch (DirectoryNotFoundException) { }
     }

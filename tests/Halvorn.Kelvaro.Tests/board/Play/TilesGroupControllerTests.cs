@@ -145,16 +145,12 @@ public sealed class TilesGroupControllerTests : IDisposable
         var g = _f.NewGroup();
         _f.Row(g, 1, 2, 1, 2);
         bool running = true;
-        TilesGroupController.IsGoldenEffectRunning = () => running;
-        try
-        {
-            _f.Controller.ReshuffleGroup();
-            _f.Host.StepSeconds(0.6f);
-            Assert.False(_f.Controller.ReshuffleInProgress);
-            running = false;
-            _f.Host.StepSeconds(0.5f);
-            Assert.True(_f.Controller.ReshuffleInProgress);
-        }
-        finally { TilesGroupController.IsGoldenEffectRunning = null; }
+        _f.Controller.IsGoldenEffectRunning = () => running;
+        _f.Controller.ReshuffleGroup();
+        _f.Host.StepSeconds(0.6f);
+        Assert.False(_f.Controller.ReshuffleInProgress);
+        running = false;
+        _f.Host.StepSeconds(0.5f);
+        Assert.True(_f.Controller.ReshuffleInProgress);
     }
 }

@@ -150,7 +150,7 @@ public sealed class NimbrelGameModeTests
         group.ForceMatchPair(gold, partner, true, 0f);
         f.Host.StepFrames(2);
         Assert.True(f.Mode.IsGoldenEffectRunning);
-        Assert.True(TilesGroupController.IsGoldenEffectRunning!());
+        Assert.True(f.Board.IsGoldenEffectRunning!());
 
         f.Host.StepSeconds(1.5f);   // three phases of 0.4 s
         Assert.False(f.Mode.IsGoldenEffectRunning);

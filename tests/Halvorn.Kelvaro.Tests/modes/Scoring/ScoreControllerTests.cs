@@ -7,7 +7,6 @@ namespace Halvorn.Kelvaro.Tests.Modes.Scoring;
 public sealed class ScoreControllerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly Func<string, Type, IReadOnlyList<Halvorn.Engine.Object>> _savedLoader = AppConfiguration.FolderLoader;
     private readonly BrandConfiguration _brand;
     private readonly GameEventsBroadcaster _hub = new();
     private readonly GameTimer _timer = new(0);
@@ -20,13 +19,12 @@ public sealed class ScoreControllerTests : IDisposable
         var app = ScriptableObject.CreateInstance<AppConfiguration>();
         app.ActiveBrand = brandId;
         app.Configurations = new[] { _brand };
-        AppConfiguration.FolderLoader = (_, _) => new[] { app };
+        _host.Engine.SetService(new ConfigurationFolderLoader((_, _) => new[] { app }));
         _timer.StartTimer();
     }
 
     public void Dispose()
     {
-        AppConfiguration.FolderLoader = _savedLoader;
         _host.Dispose();
     }
 

@@ -91,7 +91,7 @@ public sealed class StepCoachTests
         var timer = f.Step<TimerStep>()!;
         var label = GameObject.CreateUI("Clock label").RectTransform!;
         label.AnchoredPosition = new Vector2(300f, 400f);
-        TutorialHooks.TimerLabelProvider = () => label;
+        f.Manager.TimerLabelProvider = () => label;
 
         f.StartRound();
         Assert.True(CoachFixture.Shown(timer.window));

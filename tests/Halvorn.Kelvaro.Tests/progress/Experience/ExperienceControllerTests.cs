@@ -57,7 +57,7 @@ public sealed class ExperienceControllerTests
         using var f = new ExperienceFixture();
         var view = new RecordingRewardView();
         int views = 0;
-        ExperienceController.CreateRewardGainedView = () => { views++; return view; };
+        f.Experience.CreateRewardGainedView = () => { views++; return view; };
 
         Assert.Equal(350, f.Award(350));
         Assert.Equal((2, 50), (f.Experience.GetPlayerLevel(), f.Experience.GetPlayerExp()));

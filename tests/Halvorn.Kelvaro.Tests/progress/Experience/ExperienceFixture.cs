@@ -82,7 +82,6 @@ internal sealed class ExperienceFixture : IDisposable
 
     public void Dispose()
     {
-        ExperienceController.CreateRewardGainedView = null;
         Base.Dispose();
     }
 }

@@ -7,7 +7,6 @@ namespace Halvorn.Kelvaro.Tests.Services.Configuration;
 public sealed class AppConfigurationTests : IDisposable
 {
     private HeadlessHost _host = new();
-    private readonly Func<string, Type, IReadOnlyList<Object>> _savedLoader = AppConfiguration.FolderLoader;
     private readonly List<LogEntry> _log = new();
 
     public AppConfigurationTests() => Debug.AddSink(_log.Add);
@@ -15,12 +14,13 @@ public sealed class AppConfigurationTests : IDisposable
     public void Dispose()
     {
         Debug.RemoveSink(_log.Add);
-        AppConfiguration.FolderLoader = _savedLoader;
         FacebookBehavior.Sdk = null;
         FacebookBehavior.SetCrashKey = null;
         FacebookBehavior.ReportException = null;
         _host.Dispose();
     }
+
+    private void UseLoader(Func<string, Type, IReadOnlyList<Object>> load) => _host.Engine.SetService(new ConfigurationFolderLoader(load));
 
     private static AppBrand Brand(string name)
     {
@@ -45,7 +45,7 @@ public sealed class AppConfigurationTests : IDisposable
         var found = new List<Object>();
         for (int i = 0; i < count; i++) found.Add(ScriptableObject.CreateInstance<AppConfiguration>());
         string? folder = null;
-        AppConfiguration.FolderLoader = (f, _) => { folder = f; return found; };
+        UseLoader((f, _) => { folder = f; return found; });
 
         var e = Assert.Throws<InvalidOperationException>(() => AppConfiguration.Instance);
         Assert.Equal("AppConfiguration::Found no or more then one configurations. CRASH", e.Message);
@@ -56,13 +56,15 @@ public sealed class AppConfigurationTests : IDisposable
     public void Instance_is_loaded_once_per_engine()
     {
         int loads = 0;
-        AppConfiguration.FolderLoader = (_, _) => { loads++; return new[] { ScriptableObject.CreateInstance<AppConfiguration>() }; };
+        Func<string, Type, IReadOnlyList<Object>> counting = (_, _) => { loads++; return new[] { ScriptableObject.CreateInstance<AppConfiguration>() }; };
+        UseLoader(counting);
         var first = AppConfiguration.Instance;
         Assert.Same(first, AppConfiguration.Instance);
         Assert.Equal(1, loads);
 
         _host.Dispose();
         _host = new HeadlessHost();
+        UseLoader(counting);
         Assert.NotSame(first, AppConfiguration.Instance);
         Assert.Equal(2, loads);
     }
@@ -96,8 +98,8 @@ public sealed class AppConfigurationTests : IDisposable
     {
         var a = Config(Brand("a"));
         var b = Config(Brand("b"));
-        AppConfiguration.FolderLoader = (folder, type) =>
-            folder == AppConfiguration.BRAND_CONFIGURATIONS_FOLDER && type == typeof(BrandConfiguration) ? new Object[] { a, b } : Array.Empty<Object>();
+        UseLoader((folder, type) =>
+            folder == AppConfiguration.BRAND_CONFIGURATIONS_FOLDER && type == typeof(BrandConfiguration) ? new Object[] { a, b } : Array.Empty<Object>());
         var app = ScriptableObject.CreateInstance<AppConfiguration>();
         app.GetConfigurations();
         Assert.Equal(new[] { a, b }, app.Configurations);

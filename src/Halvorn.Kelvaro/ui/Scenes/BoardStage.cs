@@ -1,10 +1,10 @@
 using System.Numerics;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
-using Halvorn.Kelvaro;
+using Halvorn.Kelvaro.UI;
 using Halvorn.Kelvaro.Xml;
 
-namespace Kelvaro.App.Scenes;
+namespace Halvorn.Kelvaro;
 
 /// <summary>
 /// The 3D stage every board scene shares: the main camera (field of view by screen shape, 3D pointer
@@ -67,6 +67,7 @@ public sealed class BoardStage
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
+        ScreenKit.FitBothWays(scaler);
         canvasGo.AddComponent<GraphicRaycaster>();
 
         var stage = nimbrel

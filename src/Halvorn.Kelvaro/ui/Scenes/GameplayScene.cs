@@ -2,9 +2,11 @@ using System.Numerics;
 using System.Text.Json;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
-using Halvorn.Kelvaro;
+using Halvorn.Kelvaro.Audio;
+using Halvorn.Kelvaro.UI;
+using Object = Halvorn.Engine.Object;
 
-namespace Kelvaro.App.Scenes;
+namespace Halvorn.Kelvaro;
 
 using Engine = Halvorn.Engine.Engine;
 
@@ -23,13 +25,13 @@ public sealed record GameplayOptions
 
 /// <summary>
 /// The game scene of one mode on the shared board stage: the progress store loaded into the selection
-/// record, the game controller with the mode as its selection, a plain overlay (score, clock, level, speed
-/// chain) and Escape as pause and resume. When the controller reports its start-up done, the scene starts
-/// a new game or continues the saved one. Quitting the application saves the game through the controller.
+/// record, the game controller with the mode as its selection, the game screen, the step coach in the
+/// tutorial, and Escape as the pause view. When the controller reports its start-up done, the scene starts
+/// a new game or continues the saved one; when the game ends the end view offers play again and the menu.
+/// Quitting the application saves the game through the controller.
 /// </summary>
 public sealed class GameplayScene : Behaviour
 {
-    private const float OverlayRefreshSeconds = 0.1f;
     // The controller's start-up routine waits one frame, then the level load waits for the next one.
     private const int MaxPrimingFrames = 8;
 
@@ -37,18 +39,17 @@ public sealed class GameplayScene : Behaviour
     [NonSerialized] private BasicGameModeInfo _info = null!;
     [NonSerialized] private GameplayOptions _options = null!;
     [NonSerialized] private GameController _game = null!;
-    [NonSerialized] private Text _score = null!, _clock = null!, _level = null!, _chain = null!, _state = null!;
     [NonSerialized] private AutoPlayer? _bot;
     [NonSerialized] private Action? _onEsc, _onInitDone, _onLevelLoaded;
-    [NonSerialized] private Func<bool>? _isPaused;
-    [NonSerialized] private float _nextRefresh;
-    [NonSerialized] private int _shownScore = -1, _shownSeconds = -1, _shownLevel = -1, _shownChain = -1, _shownState = -1;
     [NonSerialized] private GameOverInfo? _end;
     [NonSerialized] private bool _tutorialDone;
     [NonSerialized] private Action? _onLevelPassed;
+    [NonSerialized] private PauseView? _pause;
+    [NonSerialized] private GameEndView? _endView;
     /// <summary>How long a finished board stays before the next one is built, in modes that wait for their screens.</summary>
     public const float NextLevelDelaySeconds = 1f;
-    [NonSerialized] private string[] _secondsText = Array.Empty<string>();
+    /// <summary>How long a finished game's last board stays before the end view opens, in seconds of game time.</summary>
+    public const float EndViewDelaySeconds = 1f;
     /// <summary>How long a notice about the stored files stays in the window, in seconds of real time.</summary>
     public const float NoticeSeconds = 8f;
     [NonSerialized] private Text? _notice;
@@ -58,6 +59,11 @@ public sealed class GameplayScene : Behaviour
     public BasicGameMode? Mode => _game.GameMode;
     public BoardStage Stage => _stage;
     public AutoPlayer? Bot => _bot;
+    public GameplayOptions Options => _options;
+    /// <summary>The pause view while it is open.</summary>
+    public PauseView? PauseView => _pause != null && Object.IsAlive(_pause) ? _pause : null;
+    /// <summary>The end view once the game has ended and it has opened.</summary>
+    public GameEndView? EndView => _endView != null && Object.IsAlive(_endView) ? _endView : null;
     /// <summary>True once a new game or a continued one has been started.</summary>
     public bool Started { get; private set; }
     /// <summary>True when the start was a continue of a saved game.</summary>
@@ -74,8 +80,27 @@ public sealed class GameplayScene : Behaviour
     public static GameplayScene Build(Engine engine, BasicGameModeInfo modeInfo, GameplayOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        var scene = Create(modeInfo, options);
+        return Prime(engine, scene);
+    }
+
+    /// <summary>Runs frames with no time passing until the scene's game has started.</summary>
+    public static GameplayScene Prime(Engine engine, GameplayScene scene)
+    {
+        for (int i = 0; i < MaxPrimingFrames && !scene.Started; i++) engine.Step(0f);
+        if (!scene.Started) throw new InvalidOperationException($"The game of {scene._info.Name} did not start (see the log for the controller's start-up).");
+        return scene;
+    }
+
+    /// <summary>
+    /// Builds the scene's objects for <paramref name="modeInfo"/>; the game starts on the frames that follow
+    /// (the scene loader's way, which cannot run frames while it builds).
+    /// </summary>
+    public static GameplayScene Create(BasicGameModeInfo modeInfo, GameplayOptions? options = null)
+    {
         ArgumentNullException.ThrowIfNull(modeInfo);
         options ??= new GameplayOptions();
+        ScreenTemplates.Register();
 
         // The main menu's first step: the stored index into the selection record (a damaged one is set aside).
         var selection = GameModesController.Instance;
@@ -83,9 +108,17 @@ public sealed class GameplayScene : Behaviour
         selection.ModeInfo = modeInfo;
 
         var stage = BoardStage.Build(modeInfo);
+        var canvas = stage.Overlay.GameObject;
+        canvas.AddComponent<RootCanvasComponent>();
+        canvas.AddComponent<AudioSource>();
+        canvas.AddComponent<SoundManager>();
+
         var gameGo = new GameObject("GameController");
         var game = gameGo.AddComponent<GameController>();
         game.GameModeInfo = modeInfo;
+        // The step coach follows the Nimbrel game's round starts and teaches the tutorial's player too; a bot
+        // run has no one to teach, and a step waiting for a tap through its window would hold the bot's game.
+        if (modeInfo is TutorialGameModeInfo or NimbrelGameModeInfo && !options.Autoplay) game.TutorialManager = TutorialCoach.Build(stage);
 
         // The end screens award a finished Nimbrel game's experience; until they exist, this scene does.
         gameGo.AddComponent<ExperienceController>();
@@ -94,14 +127,9 @@ public sealed class GameplayScene : Behaviour
         scene._info = modeInfo;
         scene._options = options;
         scene._game = game;
-        scene._score = stage.AddLabel("Score", new Vector2(0, 1), new Vector2(24, -18), 26);
-        scene._level = stage.AddLabel("Level", new Vector2(0, 1), new Vector2(24, -54));
-        scene._chain = stage.AddLabel("Chain", new Vector2(0, 1), new Vector2(24, -84));
-        scene._clock = stage.AddLabel("Clock", new Vector2(1, 1), new Vector2(-24, -18), 30, TextAnchor.UpperRight);
-        scene._state = stage.AddLabel("State", new Vector2(0.5f, 0.5f), Vector2.Zero, 40, TextAnchor.MiddleCenter);
-        var help = stage.AddLabel("Help", new Vector2(0, 0), new Vector2(24, 18), 17, TextAnchor.LowerLeft);
-        help.RectTransform!.SizeDelta = new Vector2(1200, 40);
-        help.Value = "Turn: drag, A/D, arrows, wheel  ·  Match: two free tiles with the same picture  ·  Esc: pause";
+        // A paused game takes no drags or quarter-turns.
+        stage.InputManager.IsGamePaused = () => game.GamePaused;
+        GameScreenMount.Mount(stage.Overlay.Transform, game);
 
         if (options.Autoplay)
         {
@@ -114,25 +142,19 @@ public sealed class GameplayScene : Behaviour
         game.EventsBroadcaster.OnInitDone += scene._onInitDone;
         scene._onLevelLoaded = scene.FrameBoard;
         game.EventsBroadcaster.OnLevelLoaded += scene._onLevelLoaded;
-
-        for (int i = 0; i < MaxPrimingFrames && !scene.Started; i++) engine.Step(0f);
-        if (!scene.Started) throw new InvalidOperationException($"The game of {modeInfo.Name} did not start (see the log for the controller's start-up).");
         scene.ShowNotices(selection.Progress.Notices, options.Error ?? Console.Error);
         return scene;
     }
 
     protected override void Awake()
     {
-        _onEsc = TogglePause;
+        _onEsc = OnEscape;
         BaseInputManager.OnEscCliced += _onEsc;
-        _isPaused = static () => GameController.Instance is { GamePaused: true };
-        InputManager.IsGamePaused = _isPaused;
     }
 
     protected override void OnDestroy()
     {
         if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
-        if (ReferenceEquals(InputManager.IsGamePaused, _isPaused)) InputManager.IsGamePaused = null;
         if (_onLevelPassed != null && GameController.Instance is { } game) game.EventsBroadcaster.OnLevelPassed -= _onLevelPassed;
     }
 
@@ -144,12 +166,17 @@ public sealed class GameplayScene : Behaviour
         {
             _end = info;
             if (mode is NimbrelGameMode) _game.AddXPOnLevelEnd(mode.ScoreController.Score);
+            StartCoroutine(OpenEndViewAfterPause());
         });
         // Modes that leave the next board to their screens (origins, tutorial) get it from here until
         // those screens exist; the tutorial ends with its own notice rather than a game over.
         _onLevelPassed = () => { if (mode.ManualNextLevelLoad && _end == null && !_tutorialDone) StartCoroutine(NextLevelAfterPause(mode)); };
         _game.EventsBroadcaster.OnLevelPassed += _onLevelPassed;
-        if (mode is TutorialGameMode tutorial) tutorial.SubscribeOnTutorialEndAction(() => _tutorialDone = true);
+        if (mode is TutorialGameMode tutorial) tutorial.SubscribeOnTutorialEndAction(() =>
+        {
+            _tutorialDone = true;
+            StartCoroutine(OpenEndViewAfterPause());
+        });
         if (_options.Continue && _game.HasSavedGame())
         {
             try
@@ -190,16 +217,67 @@ public sealed class GameplayScene : Behaviour
         if (_end == null && ReferenceEquals(_game.GameMode, mode)) mode.ContinueLoadLevel();
     }
 
+    // The last match or the clock's zero shows for a moment before the view covers the board.
+    private System.Collections.IEnumerator OpenEndViewAfterPause()
+    {
+        yield return new WaitForSecondsRealtime(EndViewDelaySeconds);
+        OpenEndView();
+    }
+
+    /// <summary>Opens the end view for the finished game (once); a pause view still open goes first.</summary>
+    public GameEndView? OpenEndView()
+    {
+        if (!Finished) return null;
+        if (EndView is { } open) return open;
+        PauseView?.Dismiss(0);
+        _endView = GameEndView.Show(this);
+        return _endView;
+    }
+
     /// <summary>The game is over: ended by the mode, or the tutorial's last lesson is done.</summary>
     public bool Finished => _end != null || _tutorialDone;
     public bool Succeeded => _end?.IsSuccess ?? _tutorialDone;
 
-    /// <summary>Escape: pauses a running game as the player, resumes a game the player paused. An ended game stays as it is.</summary>
+    // Escape opens the pause view over a running game; the open views answer it themselves
+    // (the pause view resumes, a question says no), so nothing here reacts while one is open.
+    private void OnEscape()
+    {
+        if (UIManager.Instance.ModalViews.Count > 0) return;
+        OpenPause();
+    }
+
+    /// <summary>Pauses a running game as the player and opens the pause view; an ended game stays as it is.</summary>
+    public PauseView? OpenPause()
+    {
+        if (_game.GameMode == null || !Started || Finished) return null;
+        if (PauseView is { } open) return open;
+        _pause = PauseView.Show(this);
+        return _pause;
+    }
+
+    /// <summary>Escape's old meaning for scripts and tests: pauses a running game, or resumes the paused one.</summary>
     public void TogglePause()
     {
-        if (_game.GameMode == null || !Started || _end != null) return;
-        if (_game.GamePaused) _game.ResumeGame(true);
-        else _game.PauseGame(true);
+        if (PauseView is { } open) open.Resume();
+        else OpenPause();
+    }
+
+    /// <summary>A new game of the same mode, through the loading scene like every scene change.</summary>
+    public void PlayAgain() => Relaunch(_options with { Continue = false });
+
+    /// <summary>Leaves for the main menu, through the loading scene; the game is saved as the scene goes.</summary>
+    public void ExitToMenu()
+    {
+        // A finished game was saved as it ended; one left half-way is saved now, to be continued from the menu.
+        if (_game.GameMode != null && !Finished) _game.ExitGame();
+        else ModeSound.Unpause();
+        GameScenes.Go(ScenesController.LoadMainMenuScene(null));
+    }
+
+    private void Relaunch(GameplayOptions options)
+    {
+        GameScenes.SetLaunch(options);
+        GameScenes.Go(ScenesController.LoadGameScene(null));
     }
 
     /// <summary>Places the camera for the body just loaded.</summary>
@@ -211,37 +289,6 @@ public sealed class GameplayScene : Behaviour
     protected override void Update()
     {
         if (_notice != null && _notice.Value.Length > 0 && Time.UnscaledTime >= _noticeUntil) _notice.Value = "";
-        if (Time.UnscaledTime < _nextRefresh) return;
-        _nextRefresh = Time.UnscaledTime + OverlayRefreshSeconds;
-        var mode = _game.GameMode;
-        if (mode == null) return;
-        // Texts change only when their figure does, so a steady frame makes no strings.
-        int score = mode.ScoreController.Score;
-        if (score != _shownScore) { _shownScore = score; _score.Value = "Score " + score; }
-        int seconds = (int)MathF.Ceiling(mode.Timer.GetTimeToShow());
-        if (seconds != _shownSeconds) { _shownSeconds = seconds; _clock.Value = SecondsText(seconds); }
-        int level = mode.CurrentLevel;
-        if (level != _shownLevel) { _shownLevel = level; _level.Value = "Level " + level + "   (boards cleared: " + mode.LevelsPassed + ")"; }
-        int chain = mode.ScoreController.SpeedBonusCounter;
-        if (chain != _shownChain) { _shownChain = chain; _chain.Value = "Speed chain x" + chain; }
-        int state = _tutorialDone ? 4 : _end != null ? (_end.IsSuccess ? 3 : 2) : _game.GamePaused ? 1 : 0;
-        if (state != _shownState)
-        {
-            _shownState = state;
-            _state.Value = state switch { 4 => "Tutorial complete!", 3 => "Well done!", 2 => "Time is up!", 1 => "Paused (Esc to resume)", _ => "" };
-        }
-    }
-
-    private string SecondsText(int seconds)
-    {
-        seconds = Math.Max(0, seconds);
-        if (seconds >= _secondsText.Length)
-        {
-            var grown = new string[Math.Max(seconds + 1, Math.Max(600, _secondsText.Length * 2))];
-            Array.Copy(_secondsText, grown, _secondsText.Length);
-            _secondsText = grown;
-        }
-        return _secondsText[seconds] ??= TimeTile.FormatSeconds(seconds);
     }
 
     // ---- reports ----
