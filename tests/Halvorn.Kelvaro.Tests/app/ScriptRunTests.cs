@@ -124,7 +124,7 @@ public sealed class ScriptRunTests : IDisposable
     {
         var summary = Path.Combine(_dir, "summary.json");
         var script = Write(
-            "wait-for \"Score 0\"",
+            "wait-for \"0:5\"",
             "tap-pair",
             "tap-pair",
             "wait 0.5",
@@ -140,9 +140,9 @@ public sealed class ScriptRunTests : IDisposable
         Assert.True(Read(summary).GetProperty("score").GetInt32() > 0, stdout);
         var texts = Read(Path.Combine(_dir, "ui.json")).GetProperty("widgets").EnumerateArray().Select(w => w.GetProperty("text").GetString()).ToList();
         Assert.DoesNotContain(texts, t => t!.StartsWith("Paused", StringComparison.Ordinal));
-        // The pause label is emptied on resume: an empty text draws nothing and is not listed.
-        Assert.DoesNotContain(Read(Path.Combine(_dir, "ui.json")).GetProperty("widgets").EnumerateArray(), w => w.GetProperty("path").GetString() == "Overlay/State");
-        Assert.Contains(texts, t => t!.StartsWith("Score ", StringComparison.Ordinal) && t != "Score 0");
+        Assert.DoesNotContain(Read(Path.Combine(_dir, "ui.json")).GetProperty("views").EnumerateArray(), v => v.ToString().Contains("Pause"));
+        var score = Read(Path.Combine(_dir, "ui.json")).GetProperty("widgets").EnumerateArray().Single(w => w.GetProperty("path").GetString()!.EndsWith("/ScoreText", StringComparison.Ordinal));
+        Assert.NotEqual("0", score.GetProperty("text").GetString());
     }
 
     private static string LevelsFile(string name)

@@ -120,7 +120,7 @@ public sealed class SceneFlowThroughScreensTests : FlowHost
         Assert.True(game.Mode.Timer.TimeSinceStart > frozen + 0.9f);
 
         // The pause button opens the same view; Menu leaves, saving the game on the way.
-        Click(Find<PlainGameScreen>()!.PauseButton);
+        Click(Find<GameView>()!.PauseButton!);
         Click(game.PauseView!.MenuButton);
         ArriveAt(ScenesController.MainMenuSceneName);
         Assert.True(File.Exists(Path.Combine(_data, "Dash.xml")), "leaving for the menu did not save the game");
@@ -139,7 +139,9 @@ public sealed class SceneFlowThroughScreensTests : FlowHost
     {
         Key(Halvorn.Engine.Key.Enter);
         var game = StartedGame();
-        _host.StepSeconds(game.Mode!.Timer.TimeLimit + GameplayScene.EndViewDelaySeconds + 1f);
+        _host.StepSeconds(game.Mode!.Timer.TimeLimit);
+        // The game screen's time-up sequence (its label for three seconds) comes before the end view.
+        _host.StepUntil(() => game.EndView != null, (int)((GameView.TimesUpSeconds + 2f) * 60));
         var end = game.EndView ?? throw new Xunit.Sdk.XunitException("the game ended in no end view");
         Assert.False(game.Succeeded);
         Assert.Equal("Time's Up!", end.Result);
@@ -162,7 +164,8 @@ public sealed class SceneFlowThroughScreensTests : FlowHost
 
         // Escape on the end view is its way back: to the menu.
         again.PauseView!.Resume();
-        _host.StepSeconds(again.Mode.Timer.TimeLimit + GameplayScene.EndViewDelaySeconds + 1f);
+        _host.StepSeconds(again.Mode.Timer.TimeLimit);
+        _host.StepUntil(() => again.EndView != null, (int)((GameView.TimesUpSeconds + 2f) * 60));
         Assert.NotNull(again.EndView);
         Key(Halvorn.Engine.Key.Escape);
         ArriveAt(ScenesController.MainMenuSceneName);
@@ -251,7 +254,8 @@ public sealed class SceneFlowBrandAndCoachTests : FlowHost
         var coach = game.Game.TutorialManager ?? throw new Xunit.Sdk.XunitException("the tutorial game has no step coach");
         Assert.True(coach.IsInitialized);
         Assert.Equal(4, coach.CreatedSteps.Count);
-        Assert.Same(Halvorn.Engine.Object.FindObjectOfType<PlainGameScreen>()!.ClockLabel, coach.TimerLabelProvider!());
+        var clock = Halvorn.Engine.Object.FindObjectOfType<GameView>()!.TimerComponent!;
+        Assert.Same(HudText.Deep<Text>(clock, TimerComponent.TimeTextName)!.RectTransform, coach.TimerLabelProvider!());
         // Every window explains its step in words, not a key.
         foreach (var text in coach.GetComponentsInChildren<Text>(true))
             Assert.DoesNotContain("Flow.", text.Value);

@@ -57,6 +57,13 @@ public class GameView : BaseView
     /// <summary>Leaves for the menus with a transition record; by default through the loading scene.</summary>
     public Action<BasicGameMode?, ScenesTransitionInfo?>? LeaveScene;
 
+    /// <summary>
+    /// The scene has already decided how the game begins (the menu asked about a saved game, or the command line
+    /// did) and answers the back key with its pause view: the screen then only binds its parts, or the game would
+    /// be started twice and the back key would reach two handlers.
+    /// </summary>
+    public bool SceneDrivesGame;
+
     protected SpeedBonusLable? _speedBonusLabel;
     protected float delayBeforeEnd = 0.3f;
     protected Vector3 secondMatchedTilePos;
@@ -183,6 +190,11 @@ public class GameView : BaseView
     public virtual void OnGameControllerInitDone()
     {
         var mode = Mode!;
+        if (SceneDrivesGame)
+        {
+            InitComponents();
+            return;
+        }
         switch (mode.ModeType)
         {
             case GameModeType.DailyChallenge:

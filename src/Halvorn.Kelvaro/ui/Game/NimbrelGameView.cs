@@ -85,6 +85,11 @@ public class NimbrelGameView : GameView
     public override void OnGameControllerInitDone()
     {
         var game = GameController!;
+        if (SceneDrivesGame)
+        {
+            ScoreComponent?.Init(game.GameMode!);
+            return;
+        }
         void Start()
         {
             CrashReporter.Breadcrumb("Closing Help View");

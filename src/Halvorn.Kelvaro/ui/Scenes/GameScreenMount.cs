@@ -8,7 +8,25 @@ namespace Halvorn.Kelvaro;
 /// <summary>The one place the gameplay scene puts its game screen on the canvas.</summary>
 public static class GameScreenMount
 {
-    public static Behaviour Mount(Transform canvas, GameController game)
+    /// <summary>
+    /// The game screen for the running mode (the Nimbrel screen for the Nimbrel game). The scene decides how the
+    /// game begins and answers the back key with its pause view, so the screen only binds its parts; its pause
+    /// button opens the scene's pause view and its end sequence hands over to the scene's end view.
+    /// </summary>
+    public static GameView Mount(Transform canvas, GameController game, GameplayScene scene)
+    {
+        var view = GameViewFactory.Create(canvas, game);
+        view.SceneDrivesGame = true;
+        view.OpenPauseView = _ => scene.OpenPause();
+        view.OnEndSequenceDone = _ => scene.OpenEndView();
+        view.LeaveScene = (_, _) => scene.ExitToMenu();
+        if (game.TutorialManager != null)
+            game.TutorialManager.TimerLabelProvider = () => HudText.Deep<Text>(view.TimerComponent ?? (Component)view, TimerComponent.TimeTextName)?.RectTransform;
+        return view;
+    }
+
+    /// <summary>The plain heads-up line, for scenes without the full game screen (tests of the flow alone).</summary>
+    public static PlainGameScreen MountPlain(Transform canvas, GameController game)
     {
         var go = GameObject.CreateUI("GameScreen", canvas);
         go.RectTransform!.Stretch();

@@ -45,6 +45,7 @@ public sealed class GameplayScene : Behaviour
     [NonSerialized] private bool _tutorialDone;
     [NonSerialized] private Action? _onLevelPassed;
     [NonSerialized] private PauseView? _pause;
+    [NonSerialized] private GameView? _view;
     [NonSerialized] private GameEndView? _endView;
     /// <summary>How long a finished board stays before the next one is built, in modes that wait for their screens.</summary>
     public const float NextLevelDelaySeconds = 1f;
@@ -111,7 +112,8 @@ public sealed class GameplayScene : Behaviour
         var canvas = stage.Overlay.GameObject;
         canvas.AddComponent<RootCanvasComponent>();
         canvas.AddComponent<AudioSource>();
-        canvas.AddComponent<SoundManager>();
+        // The stage made the scene's sound manager before the mode (its music and intro play through it); a
+        // second one here would take over and leave the board's sounds on a mixer the settings no longer move.
 
         var gameGo = new GameObject("GameController");
         var game = gameGo.AddComponent<GameController>();
@@ -129,7 +131,12 @@ public sealed class GameplayScene : Behaviour
         scene._game = game;
         // A paused game takes no drags or quarter-turns.
         stage.InputManager.IsGamePaused = () => game.GamePaused;
-        GameScreenMount.Mount(stage.Overlay.Transform, game);
+        scene._view = GameScreenMount.Mount(stage.Overlay.Transform, game, scene);
+        // The Nimbrel screen brings its own turning arrows and selection preview; the stage's stand-ins would
+        // sit on the same spots (the body's centring still measures their rectangles).
+        if (stage.LeftArrow != null) stage.LeftArrow.GameObject.SetActive(false);
+        if (stage.RightArrow != null) stage.RightArrow.GameObject.SetActive(false);
+        stage.Overlay.Transform.Find("SelectionPreview")?.GameObject.SetActive(false);
 
         if (options.Autoplay)
         {
@@ -166,11 +173,14 @@ public sealed class GameplayScene : Behaviour
         {
             _end = info;
             if (mode is NimbrelGameMode) _game.AddXPOnLevelEnd(mode.ScoreController.Score);
-            StartCoroutine(OpenEndViewAfterPause());
+            // The game screen plays its end sequence (win fireworks or the time-up label) and then opens the end view.
+            if (_view == null) StartCoroutine(OpenEndViewAfterPause());
         });
         // Modes that leave the next board to their screens (origins, tutorial) get it from here until
         // those screens exist; the tutorial ends with its own notice rather than a game over.
-        _onLevelPassed = () => { if (mode.ManualNextLevelLoad && _end == null && !_tutorialDone) StartCoroutine(NextLevelAfterPause(mode)); };
+        // A pack's puzzle bar loads the next puzzle itself once it has shown.
+        bool screenLoadsNext = _view?.LevelPassedProgress != null && LevelPassedProgress.PuzzleCount(mode) > 0;
+        _onLevelPassed = () => { if (mode.ManualNextLevelLoad && !screenLoadsNext && _end == null && !_tutorialDone) StartCoroutine(NextLevelAfterPause(mode)); };
         _game.EventsBroadcaster.OnLevelPassed += _onLevelPassed;
         if (mode is TutorialGameMode tutorial) tutorial.SubscribeOnTutorialEndAction(() =>
         {

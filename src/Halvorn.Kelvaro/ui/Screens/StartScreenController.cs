@@ -72,7 +72,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         camGo.AddComponent<Camera>().ClearColor = nimbrel ? new Color(0.1f, 0.16f, 0.2f) : new Color(0.12f, 0.14f, 0.2f);
         new GameObject("InputManager").AddComponent<MainMenuInputManager>();
         var canvas = Canvas("MainMenuCanvas");
-        canvas.AddComponent<Audio.SoundManager>();
+        EnvironmentSetup.EnsureSoundManager().PlayMenuMusic();
 
         var title = ScreenKit.Child(canvas, "Title", template: false);
         ScreenKit.Place(title, new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(640, 192));
