@@ -42,6 +42,20 @@ internal static class ConfigAssetReader
         return o;
     }
 
+    /// <summary>
+    /// Does once what the first data asset read would otherwise wait for: loading the JSON reader and the
+    /// serializer's options, and listing the classes of <paramref name="assemblies"/> and of the other
+    /// loaded assemblies that "$type" names are looked up in. Safe on any thread (a worker runs it while
+    /// the window opens); the lists are shared with the loads.
+    /// </summary>
+    public static void Prepare(IEnumerable<Assembly> assemblies)
+    {
+        using (JsonDocument.Parse("""{ "a": [1, 0.5, "b", true, null, {}] }""")) { }
+        _ = Options.MaxDepth;
+        foreach (var asm in assemblies.Concat(AppDomain.CurrentDomain.GetAssemblies()).Distinct())
+            if (!asm.IsDynamic && CanDeriveFrom(asm, typeof(ScriptableObject))) _ = TypesNamed(asm, "").Any();
+    }
+
     public static ScriptableObject Read(string file, string assetName, byte[] bytes, Type requested, IAssetSource source)
     {
         JsonDocument doc;
