@@ -144,6 +144,8 @@ public abstract class BasicGameMode : IEnvironmentMode
         {
             StyleSet = info.GetStyleSetFromResources();
         }
+        // The first board is drawn with the main style's picture: decode it while the rest is set up.
+        (getStyleFromSet(TileType.Simple) as TileImagedStyle)?.TileTexture?.PreparePixels();
         AudioClips = info.GetAudioClipsFromResources() ?? info.AudioClips;
         poolObjectsForMode();
     }
@@ -156,8 +158,6 @@ public abstract class BasicGameMode : IEnvironmentMode
         reserveMaterialsForMode(getStyleFromSet(TileType.SpecialTime));
         reserveMaterialsForMode(getStyleFromSet(TileType.SpecialWild));
         reserveMaterialsForMode(getStyleFromSet(TileType.Golden));
-        // The first board is drawn with the main style's picture: decode it while the rest is set up.
-        (getStyleFromSet(TileType.Simple) as TileImagedStyle)?.TileTexture?.PreparePixels();
         var mainTemplate = getStyleFromSet(TileType.Simple)?.Template;
         if (mainTemplate != null && !ObjectPooler.HasSceneObjectPool(mainTemplate))
             ObjectPooler.CreatePoolFromTemplate(mainTemplate, 50, true, false);
