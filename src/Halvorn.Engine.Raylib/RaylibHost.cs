@@ -118,6 +118,8 @@ public sealed class RaylibHost : IDisposable
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        // Finding the system font starts a process; it runs while the window opens instead of after it.
+        var fontPath = Options.FontPath != null ? Task.FromResult<string?>(Options.FontPath) : Task.Run(RaylibText.FindSystemFont);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
@@ -128,7 +130,7 @@ public sealed class RaylibHost : IDisposable
         RL.SetTargetFPS(Options.TargetFps);
         RL.SetWindowMinSize(320, 240);
 
-        _text = new RaylibText(Options.FontPath ?? RaylibText.FindSystemFont());
+        _text = new RaylibText(fontPath.GetAwaiter().GetResult());
         _renderer = new RaylibRenderer(_text);
         _input = new RaylibInput();
         if (Options.Audio) _audio = new RaylibAudio();

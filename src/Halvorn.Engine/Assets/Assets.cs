@@ -41,6 +41,21 @@ public sealed class Texture2D : Object
     /// <summary>True while the pixels of a texture from a file have not been needed yet.</summary>
     public bool PixelsPending => Volatile.Read(ref _pixels) == null;
 
+    /// <summary>
+    /// Starts making the pixels of a texture from a file on a worker thread, for a picture the next frames
+    /// will draw: the first frame otherwise waited tens of milliseconds for the tile atlas. A use before the
+    /// worker is done waits for it; a fill that fails is not reported here but again at that use.
+    /// </summary>
+    public void PreparePixels()
+    {
+        if (_fill == null) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static texture =>
+        {
+            try { _ = texture.Pixels; }
+            catch (Exception) { /* thrown again, with its cause, where the pixels are used */ }
+        }, this, preferLocal: false);
+    }
+
     private Color32[] Fill()
     {
         lock (_fillLock!)

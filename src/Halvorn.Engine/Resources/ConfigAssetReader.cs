@@ -43,6 +43,20 @@ internal static class ConfigAssetReader
         return o;
     }
 
+    /// <summary>
+    /// Does once what the first data asset read would otherwise wait for: loading the JSON reader and the
+    /// serializer's options, and listing the classes of <paramref name="assemblies"/> and of the other
+    /// loaded assemblies that "$type" names are looked up in. Safe on any thread (a worker runs it while
+    /// the window opens); the lists are shared with the loads.
+    /// </summary>
+    public static void Prepare(IEnumerable<Assembly> assemblies)
+    {
+        using (JsonDocument.Parse("""{ "a": [1, 0.5, "b", true, null, {}] }""")) { }
+        _ = Options.MaxDepth;
+        foreach (var asm in assemblies.Concat(AppDomain.CurrentDomain.GetAssemblies()).Distinct())
+            if (!asm.IsDynamic && CanDeriveFrom(asm, typeof(ScriptableObject))) _ = TypesNamed(asm, "").Any();
+    }
+
     public static ScriptableObject Read(string file, string assetName, byte[] bytes, Type requested, IAssetSource source)
     {
         JsonDocument doc;
@@ -147,7 +161,7 @@ internal static class ConfigAssetReader
             if (m == null) continue; // unknown members are left for newer or older versions of the class
             Type memberType = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
             object? value;
-            try { value = member.Value.Deserialize(memberType, Options); }
+            try { value = ReadValue(member.Value, memberType); }
             catch (ResourceLoadException) { throw; }
             catch (JsonException e) { throw new ResourceLoadException(file, $"{Where(member.Name, e.LineNumber)}member '{member.Name}': {e.Message}", e); }
             catch (Exception e) when (e is InvalidOperationException or NotSupportedException or FormatException)
@@ -176,6 +190,108 @@ internal static class ConfigAssetReader
             catch (JsonException) { }
             return "";
         }
+    }
+
+    /// <summary>
+    /// A member's value. The kinds the data assets are mostly made of (text, numbers, switches, enumeration
+    /// names, resource paths and lists of them) are read here directly: handing each new member type to the
+    /// serializer made it build and compile a converter for that type, a large part of reading the start-up
+    /// data. Anything else, and any value of an unexpected form, goes to the serializer, which then reads it
+    /// (or refuses it) as it always did.
+    /// </summary>
+    private static object? ReadValue(JsonElement value, Type type)
+    {
+        var kind = value.ValueKind;
+        if (type == typeof(string))
+        {
+            if (kind == JsonValueKind.String) return value.GetString();
+            if (kind == JsonValueKind.Null) return null;
+        }
+        else if (type == typeof(int))
+        {
+            if (kind == JsonValueKind.Number && value.TryGetInt32(out int i)) return i;
+        }
+        else if (type == typeof(float))
+        {
+            if (kind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f)) return f;
+        }
+        else if (type == typeof(double))
+        {
+            if (kind == JsonValueKind.Number && value.TryGetDouble(out double d) && double.IsFinite(d)) return d;
+        }
+        else if (type == typeof(bool))
+        {
+            if (kind is JsonValueKind.True or JsonValueKind.False) return kind == JsonValueKind.True;
+        }
+        else if (type.IsEnum)
+        {
+            if (kind == JsonValueKind.String && EnumByName(type, value.GetString()!) is { } named) return named;
+        }
+        else if (typeof(Object).IsAssignableFrom(type))
+        {
+            if (kind == JsonValueKind.Null) return null;
+            if (kind == JsonValueKind.String) return Reference(value.GetString()!, type);
+            if (kind == JsonValueKind.Object && typeof(ScriptableObject).IsAssignableFrom(type)) return Inline(value, type);
+        }
+        else if (kind == JsonValueKind.Array && ListElementType(type) is { } element)
+        {
+            var list = (System.Collections.IList)Activator.CreateInstance(type.IsArray ? typeof(List<>).MakeGenericType(element) : type)!;
+            foreach (var item in value.EnumerateArray()) list.Add(ReadValue(item, element));
+            if (!type.IsArray) return list;
+            var array = Array.CreateInstance(element, list.Count);
+            list.CopyTo(array, 0);
+            return array;
+        }
+        else if (kind == JsonValueKind.Object && IsPlainRecord(type))
+        {
+            // Filled like a data asset's own members: names without case, unknown members left out.
+            var record = Activator.CreateInstance(type)!;
+            Populate(record, value, _context?.File ?? "");
+            return record;
+        }
+        return value.Deserialize(type, Options);
+    }
+
+    /// <summary>
+    /// A class or structure of plain members: not a collection, not abstract, made without arguments.
+    /// Everything else (dictionaries, nullable values, interfaces...) is the serializer's.
+    /// </summary>
+    private static bool IsPlainRecord(Type type) =>
+        !type.IsPrimitive && !type.IsEnum && !type.IsAbstract && !type.IsInterface && type != typeof(string) && type != typeof(decimal)
+        && !type.IsGenericType && !type.IsArray && !typeof(System.Collections.IEnumerable).IsAssignableFrom(type)
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
+
+    /// <summary>The element type of T[] or List&lt;T&gt;, or null for any other type.</summary>
+    private static Type? ListElementType(Type type) =>
+        type.IsArray ? (type.GetArrayRank() == 1 ? type.GetElementType() : null)
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+        : null;
+
+    /// <summary>The member of <paramref name="type"/> named <paramref name="name"/> (case aside), or null for the serializer to judge.</summary>
+    private static object? EnumByName(Type type, string name)
+    {
+        foreach (var candidate in Enum.GetNames(type))
+            if (string.Equals(candidate, name, StringComparison.OrdinalIgnoreCase)) return Enum.Parse(type, candidate);
+        return null;
+    }
+
+    private static Object? Reference(string path, Type type)
+    {
+        var ctx = _context ?? throw new InvalidOperationException("Asset references can only be read while loading a data asset.");
+        if (path.Length == 0) return null;
+        var found = ctx.Source.LoadReference(path, type);
+        if (found == null) Debug.LogWarning($"{ctx.File}: referenced {type.Name} '{path}' was not found.");
+        return found != null && type.IsInstanceOfType(found) ? found : null;
+    }
+
+    private static ScriptableObject Inline(JsonElement obj, Type type)
+    {
+        var ctx = _context ?? throw new InvalidOperationException("Asset references can only be read while loading a data asset.");
+        var nested = Create(obj, type, ctx.File);
+        nested.Name = type.Name;
+        Populate(nested, obj, ctx.File);
+        nested.RaiseEnabled();
+        return nested;
     }
 
 #pragma warning disable SYSLIB0050 // [NonSerialized] marks runtime-only state in engine objects, not formatter use
@@ -236,21 +352,11 @@ internal static class ConfigAssetReader
                 case JsonTokenType.Null:
                     return null;
                 case JsonTokenType.String:
-                {
-                    var path = reader.GetString()!;
-                    if (path.Length == 0) return null;
-                    var found = ctx.Source.LoadReference(path, typeToConvert);
-                    if (found == null) Debug.LogWarning($"{ctx.File}: referenced {typeToConvert.Name} '{path}' was not found.");
-                    return found as T;
-                }
+                    return Reference(reader.GetString()!, typeToConvert) as T;
                 case JsonTokenType.StartObject when typeof(ScriptableObject).IsAssignableFrom(typeToConvert):
                 {
                     using var doc = JsonDocument.ParseValue(ref reader);
-                    var nested = Create(doc.RootElement, typeToConvert, ctx.File);
-                    nested.Name = typeToConvert.Name;
-                    Populate(nested, doc.RootElement, ctx.File);
-                    nested.RaiseEnabled();
-                    return (T)(Object)nested;
+                    return (T)(Object)Inline(doc.RootElement, typeToConvert);
                 }
                 default:
                     throw new JsonException($"a {typeToConvert.Name} is given by its resource path (a string), not {reader.TokenType}.");

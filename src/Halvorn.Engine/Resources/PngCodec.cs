@@ -117,7 +117,8 @@ public static class PngCodec
         idat.Position = 0;
         try
         {
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
+            // Left open: a picture whose pixels failed is decoded again (and fails again) at its next use.
+            using var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true);
             int read = 0;
             while (read < raw.Length)
             {

@@ -10,6 +10,12 @@ public static class Resources
 
     public static Object? Load(string path, Type type) => Engine.Current.Module<ResourceSystem>().Load(path, type);
 
+    /// <summary>
+    /// Readies the reading of data assets whose classes live in <paramref name="assemblies"/> (see
+    /// <see cref="ConfigAssetReader.Prepare"/>), without an engine: for a worker while the window opens.
+    /// </summary>
+    public static void PrepareDataAssets(params System.Reflection.Assembly[] assemblies) => ConfigAssetReader.Prepare(assemblies);
+
     /// <summary>Every asset of type T in a folder and its subfolders (ordered by path).</summary>
     public static T[] LoadAll<T>(string folder) where T : Object
     {

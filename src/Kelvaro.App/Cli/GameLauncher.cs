@@ -79,6 +79,8 @@ internal static class GameLauncher
             stderr.WriteLine("kelvaro: " + folderProblem);
             return KelvaroCli.ExitUsage;
         }
+        // The window takes a few hundred milliseconds to open; the data assets' reader gets ready meanwhile.
+        if (!settings.Headless) Task.Run(() => Resources.PrepareDataAssets(typeof(GameLauncher).Assembly, typeof(BasicGameModeInfo).Assembly));
         int code;
         LogFile? log = null;
         try

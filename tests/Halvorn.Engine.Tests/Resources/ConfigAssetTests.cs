@@ -27,6 +27,27 @@ public class TimedModeConfig : ModeConfig
 
 public class UnrelatedConfig : ScriptableObject { }
 
+public class Reward { public string Kind = ""; public int Count; public Difficulty Level; public List<float> Steps = new(); }
+
+public struct Spot { public float X, Y; }
+
+/// <summary>A member of every kind the data assets use.</summary>
+public class RichConfig : ScriptableObject
+{
+    public double Ratio;
+    public bool On;
+    public float Limit;
+    public Difficulty[] Levels = Array.Empty<Difficulty>();
+    public Reward? Main;
+    public Reward[] Rewards = Array.Empty<Reward>();
+    public List<Spot> Spots = new();
+    public Texture2D[] Pictures = Array.Empty<Texture2D>();
+    public ModeConfig? Inline;
+    public int? Maybe;
+    public Dictionary<string, int> Counts = new();
+    public string? Note = "set";
+}
+
 public abstract class AbstractConfig : ScriptableObject { }
 
 public class ConfigAssetTests : IDisposable
@@ -82,8 +103,43 @@ public class ConfigAssetTests : IDisposable
         Assert.Same(timed, R.Load<ModeConfig>("Modes/dash"));
     }
 
+    [Fact]
+    public void Every_kind_of_member_is_read_nested_records_and_lists_included()
+    {
+        _assets.Write("Resources/rich.json", """
+            {
+              "ratio": 0.25, "on": true, "limit": "Infinity", "levels": ["hard", 0, "Easy"],
+              "main": { "kind": "gem", "COUNT": 3, "level": "Hard", "steps": [0.5, 1], "extra": [1] },
+              "rewards": [{ "count": 1 }, { "kind": "time", "count": 2 }],
+              "spots": [{ "x": 1, "y": -2.5 }],
+              "pictures": ["Textures/tiles", "", "Textures/none", null],
+              "inline": { "rounds": 4, "tiles": "Textures/tiles" },
+              "maybe": 7, "counts": { "a": 1 }, "note": null
+            }
+            """);
+        var rich = R.Load<RichConfig>("rich")!;
+        var tiles = R.Load<Texture2D>("Textures/tiles");
+
+        Assert.Equal((0.25, true, float.PositiveInfinity), (rich.Ratio, rich.On, rich.Limit));
+        Assert.Equal(new[] { Difficulty.Hard, Difficulty.Easy, Difficulty.Easy }, rich.Levels);
+        Assert.Equal(("gem", 3, Difficulty.Hard), (rich.Main!.Kind, rich.Main.Count, rich.Main.Level));
+        Assert.Equal(new[] { 0.5f, 1f }, rich.Main.Steps);
+        Assert.Equal(new[] { ("", 1), ("time", 2) }, rich.Rewards.Select(r => (r.Kind, r.Count)));
+        Assert.Equal((1f, -2.5f), (Assert.Single(rich.Spots).X, rich.Spots[0].Y));
+        Assert.Equal(new[] { tiles, null, null, null }, rich.Pictures);
+        Assert.Equal((4, tiles), (rich.Inline!.Rounds, rich.Inline.Tiles));
+        Assert.Equal(4, rich.Inline.RoundsSeenWhenEnabled);
+        Assert.Equal((7, 1), (rich.Maybe, rich.Counts["a"]));
+        Assert.Null(rich.Note);
+    }
+
     [Theory]
     [InlineData("{ \"rounds\": ", "not valid JSON")]
+    [InlineData("{ \"rounds\": 1.5 }", "member 'rounds'")]
+    [InlineData("{ \"rounds\": null }", "member 'rounds'")]
+    [InlineData("{ \"scores\": [1, \"two\"] }", "member 'scores'")]
+    [InlineData("{ \"title\": 5 }", "member 'title'")]
+    [InlineData("{ \"$type\": \"TimedModeConfig\", \"seconds\": true }", "member 'seconds'")]
     [InlineData("[1, 2]", "must be a JSON object")]
     [InlineData("{ \"$type\": \"UnrelatedConfig\" }", "does not derive from ModeConfig")]
     [InlineData("{ \"$type\": \"NoSuchConfig\" }", "unknown class")]

@@ -95,6 +95,25 @@ public class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void Pixels_prepared_on_a_worker_are_the_same_pixels_and_a_damaged_picture_still_fails_where_it_is_used()
+    {
+        var big = new Texture2D(64, 48);
+        for (int i = 0; i < big.Pixels.Length; i++) big.Pixels[i] = new Color32((byte)i, (byte)(i >> 8), (byte)(i * 7), 255);
+        _assets.Write("Resources/Textures/big.png", PngCodec.Encode(big));
+        var prepared = R.Load<Texture2D>("Textures/big")!;
+        prepared.PreparePixels();
+        // Whether the worker is done or not, the first use gets the whole picture exactly once.
+        Assert.Equal(big.Pixels, prepared.Pixels);
+        prepared.PreparePixels(); // nothing left to do
+
+        _assets.Write("Resources/Textures/short.png", TestFiles.Png(1, 2, 6, 8, new[] { new byte[4] }));
+        var shortOne = R.Load<Texture2D>("Textures/short")!;
+        shortOne.PreparePixels();
+        Assert.Contains("short.png", Assert.Throws<ResourceLoadException>(() => shortOne.GetPixel(0, 0)).Message);
+        Assert.True(shortOne.PixelsPending);
+    }
+
+    [Fact]
     public void LoadAll_collects_a_folder_and_its_subfolders_in_path_order()
     {
         var all = R.LoadAll<TextAsset>("Levels");

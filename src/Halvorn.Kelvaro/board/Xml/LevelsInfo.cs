@@ -12,8 +12,11 @@ namespace Halvorn.Kelvaro.Xml;
 [XmlRoot("levels")]
 public class LevelsInfo
 {
-    // Building a serializer generates code; one per process is plenty.
-    private static readonly XmlSerializer Serializer = new(typeof(LevelsInfo));
+    // Building a serializer generates code: only writing uses it, and it is built on the first write.
+    private static class Writer
+    {
+        public static readonly XmlSerializer Serializer = new(typeof(LevelsInfo));
+    }
 
     [XmlElement("level")] public List<Level> Levels = new();
 
@@ -44,18 +47,14 @@ public class LevelsInfo
     }
 
     /// <summary>
-    /// Reads the XML form (root "levels"). Errors of the deserializer propagate unchanged
-    /// (<see cref="InvalidOperationException"/> with the position, the cause as inner exception).
+    /// Reads the XML form (root "levels"). A malformed document raises <see cref="InvalidOperationException"/>
+    /// with the position, the cause as inner exception.
     /// </summary>
     public static LevelsInfo FromXml(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         using var stream = new MemoryStream(bytes, writable: false);
-        // No DTDs and no resolver: a catalogue never needs them and they would let a file reach outside itself.
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using var reader = XmlReader.Create(stream, settings);
-        return (LevelsInfo?)Serializer.Deserialize(reader)
-               ?? throw new InvalidOperationException("The level catalogue document is empty.");
+        return LevelsXmlReader.Read(stream);
     }
 
     /// <summary>Writes the XML form as UTF-8 (declared so), with the same names the reader expects.</summary>
@@ -68,7 +67,7 @@ public class LevelsInfo
         {
             var ns = new XmlSerializerNamespaces();
             ns.Add("", "");
-            Serializer.Serialize(writer, this, ns);
+            Writer.Serializer.Serialize(writer, this, ns);
         }
         return stream.ToArray();
     }

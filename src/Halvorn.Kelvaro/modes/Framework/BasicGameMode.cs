@@ -144,6 +144,8 @@ public abstract class BasicGameMode : IEnvironmentMode
         {
             StyleSet = info.GetStyleSetFromResources();
         }
+        // The first board is drawn with the main style's picture: decode it while the rest is set up.
+        (getStyleFromSet(TileType.Simple) as TileImagedStyle)?.TileTexture?.PreparePixels();
         AudioClips = info.GetAudioClipsFromResources() ?? info.AudioClips;
         poolObjectsForMode();
     }

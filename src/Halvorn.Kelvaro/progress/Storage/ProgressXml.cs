@@ -44,10 +44,15 @@ internal static class ProgressXml
     public static void Write(Stream stream, object record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        // The run-time type is the root: a dash record is written as <DashModeProgress>, never as its base.
-        var serializer = For(record.GetType());
         using var writer = XmlWriter.Create(stream, WriterSettings);
-        serializer.Serialize(writer, record);
+        // The index is written as the first game starts: a plain writer of the same form, not a generated serializer.
+        if (record.GetType() == typeof(ProgressController))
+        {
+            ProgressXmlIndex.Write(writer, (ProgressController)record);
+            return;
+        }
+        // The run-time type is the root: a dash record is written as <DashModeProgress>, never as its base.
+        For(record.GetType()).Serialize(writer, record);
     }
 
     public static string WriteToString(object record)
@@ -60,6 +65,7 @@ internal static class ProgressXml
     /// <summary>Reads a record of <paramref name="type"/>; malformed text raises <see cref="InvalidOperationException"/> or <see cref="XmlException"/>.</summary>
     public static object Read(Stream stream, Type type)
     {
+        if (type == typeof(ProgressController)) return ProgressXmlIndex.Read(stream);
         var serializer = For(type);
         using var reader = XmlReader.Create(stream, ReaderSettings);
         return serializer.Deserialize(reader) ?? throw new InvalidOperationException($"The file holds no {type.Name}.");
