@@ -236,7 +236,10 @@ internal static class ConfigAssetReader
         else if (kind == JsonValueKind.Array && ListElementType(type) is { } element)
         {
             var list = (System.Collections.IList)Activator.CreateInstance(type.IsArray ? typeof(List<>).MakeGenericType(element) : type)!;
-            foreach (var item in value.EnumerateArray()) list.Add(ReadValue(item, element));
+            // An element the serializer refuses is refused again over the whole list, so the error's line is
+            // counted within the list (and so within the file) rather than within that one element.
+            try { foreach (var item in value.EnumerateArray()) list.Add(ReadValue(item, element)); }
+            catch (JsonException) { return value.Deserialize(type, Options); }
             if (!type.IsArray) return list;
             var array = Array.CreateInstance(element, list.Count);
             list.CopyTo(array, 0);
