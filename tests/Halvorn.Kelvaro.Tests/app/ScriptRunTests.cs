@@ -26,6 +26,39 @@ public sealed class ScriptRunTests : IDisposable
 
     private static JsonElement Read(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
 
+    public static TheoryData<string, string[]> MainPaths() => new()
+    {
+        {
+            "start, mode, pause, resume, exit to the menu",
+            new[]
+            {
+                "wait-for Dash", "expect-scene main_menu", "click Dash",
+                "wait-for \"0:5\" 15", "expect-scene gameplay",
+                "key Escape", "expect-view PauseView", "click Resume", "wait 0.5",
+                "key Escape", "click Menu",
+                "wait-for Relaxation 15", "wait 0.5", "expect-scene main_menu",
+            }
+        },
+        {
+            "time up, end view, play again",
+            new[]
+            {
+                "click Dash", "wait-for \"0:5\" 15",
+                "wait 61", "wait-for \"Play Again\" 10", "expect-view GameEndView",
+                "click Play Again",
+                "wait-for \"0:5\" 15", "expect-scene gameplay",
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(MainPaths))]
+    public void The_main_paths_are_played_through_the_real_screens(string path, string[] steps)
+    {
+        var (code, _, err) = Run(Write(steps));
+        Assert.True(code == 0, path + ": " + err);
+    }
+
     [Fact]
     public void The_demo_is_driven_through_the_players_input_path_and_its_widgets_are_dumped()
     {
