@@ -23,6 +23,7 @@ public class TimerComponent : UIComponent, IAnimationEventReceiver
     private bool _counting;
     private float _shown;
     private string _text = "";
+    private long _textSecond = -1;
 
     public float ShownTime => _shown;
     public TimeBonusLabel? BonusLabel => _bonusLabel;
@@ -57,7 +58,12 @@ public class TimerComponent : UIComponent, IAnimationEventReceiver
         if (!_counting || _timer == null) return;
         float target = _timer.GetTimeToShow();
         _shown = target - _shown < SnapSeconds ? target : _shown + (target - _shown) * 0.1f;
-        SetText(HudText.Clock(Math.Ceiling(_shown * 100.0) / 100.0));
+        // The text shows whole seconds: it is made only when that second changes, so a steady frame makes no string.
+        double shown = Math.Ceiling(_shown * 100.0) / 100.0;
+        long second = double.IsFinite(shown) && shown > 0 ? (long)Math.Floor(shown) : 0;
+        if (second == _textSecond) return;
+        _textSecond = second;
+        SetText(HudText.Clock(shown));
     }
 
     public void ShowBonusTime(float time, string reason)
