@@ -57,16 +57,23 @@ internal abstract class LocalizedBinding
 internal sealed class LocalizedTextBinding : LocalizedBinding
 {
     private readonly Func<Text?> _label;
+    private readonly Func<string?> _key;
+    private readonly Func<object?[]> _parameters;
     private string? _baseText;
 
-    public string? Key;
-    public object?[] FormatParameters = Array.Empty<object?>();
-
-    public LocalizedTextBinding(Func<Text?> label) => _label = label;
-
-    public void SetKey(string? key)
+    // The key and the placeholders' values live on the widget, so a copy of a template keeps its own.
+    public LocalizedTextBinding(Func<Text?> label, Func<string?> key, Func<object?[]> parameters)
     {
-        Key = key;
+        _label = label;
+        _key = key;
+        _parameters = parameters;
+    }
+
+    private string? Key => _key();
+    private object?[] FormatParameters => _parameters();
+
+    public void KeyChanged()
+    {
         if (Manager == null) Attach();
         Refresh();
     }
@@ -99,12 +106,17 @@ internal sealed class LocalizedTextBinding : LocalizedBinding
 internal sealed class LocalizedImageBinding : LocalizedBinding
 {
     private readonly Image _image;
+    private readonly Func<string?> _key;
     private Sprite? _baseSprite;
     private bool _baseTaken;
 
-    public string? Key;
+    public LocalizedImageBinding(Image image, Func<string?> key)
+    {
+        _image = image;
+        _key = key;
+    }
 
-    public LocalizedImageBinding(Image image) => _image = image;
+    private string? Key => _key();
 
     protected override bool Show(LocalizationManager manager)
     {
@@ -117,19 +129,22 @@ internal sealed class LocalizedImageBinding : LocalizedBinding
 /// <summary>A text label that shows the text of <see cref="LocalizationKey"/> in the current language.</summary>
 public class TextLocalizedUI : Text
 {
-    private readonly LocalizedTextBinding _binding;
+    // Made by each instance's constructor and never copied: a copy of a template must not listen or write for it.
+    [NonSerialized] private readonly LocalizedTextBinding _binding;
+    private string? _localizationKey;
+    private object?[] _formatParameters = Array.Empty<object?>();
 
-    public TextLocalizedUI() => _binding = new LocalizedTextBinding(() => this);
+    public TextLocalizedUI() => _binding = new LocalizedTextBinding(() => this, () => _localizationKey, () => _formatParameters);
 
-    public string? LocalizationKey { get => _binding.Key; set => _binding.SetKey(value); }
+    public string? LocalizationKey { get => _localizationKey; set { _localizationKey = value; _binding.KeyChanged(); } }
 
     /// <summary>Values for the text's {0}, {1}, … placeholders; set them before the key, or call <see cref="Refresh"/>.</summary>
-    public object?[] FormatParameters { get => _binding.FormatParameters; set => _binding.FormatParameters = value ?? Array.Empty<object?>(); }
+    public object?[] FormatParameters { get => _formatParameters; set => _formatParameters = value ?? Array.Empty<object?>(); }
 
     public void Refresh() => _binding.Refresh();
 
     // Not before Start: a layout built in code sets the label's text after the widget is made and enabled.
-    private bool _started;
+    [NonSerialized] private bool _started;
     protected override void Start() { base.Start(); _started = true; _binding.Attach(); }
     protected override void OnEnable() { base.OnEnable(); if (_started) _binding.Attach(); }
     protected override void OnDisable() { base.OnDisable(); _binding.Detach(); }
@@ -139,16 +154,18 @@ public class TextLocalizedUI : Text
 /// <summary>Keeps the text label beside it in step with the current language.</summary>
 public class ComponentTextLocalizedUI : Behaviour
 {
-    private readonly LocalizedTextBinding _binding;
+    [NonSerialized] private readonly LocalizedTextBinding _binding;
+    private string? _localizationKey;
+    private object?[] _formatParameters = Array.Empty<object?>();
 
-    public ComponentTextLocalizedUI() => _binding = new LocalizedTextBinding(() => GameObject.GetComponent<Text>());
+    public ComponentTextLocalizedUI() => _binding = new LocalizedTextBinding(() => GameObject.GetComponent<Text>(), () => _localizationKey, () => _formatParameters);
 
-    public string? LocalizationKey { get => _binding.Key; set => _binding.SetKey(value); }
-    public object?[] FormatParameters { get => _binding.FormatParameters; set => _binding.FormatParameters = value ?? Array.Empty<object?>(); }
+    public string? LocalizationKey { get => _localizationKey; set { _localizationKey = value; _binding.KeyChanged(); } }
+    public object?[] FormatParameters { get => _formatParameters; set => _formatParameters = value ?? Array.Empty<object?>(); }
 
     public void Refresh() => _binding.Refresh();
 
-    private bool _started;
+    [NonSerialized] private bool _started;
     protected override void Start() { _started = true; _binding.Attach(); }
     protected override void OnEnable() { if (_started) _binding.Attach(); }
     protected override void OnDisable() => _binding.Detach();
@@ -158,13 +175,14 @@ public class ComponentTextLocalizedUI : Behaviour
 /// <summary>An image that shows the picture of <see cref="LocalizationKey"/> in the current language, or its own.</summary>
 public class ImageLocalizedUI : Image
 {
-    private readonly LocalizedImageBinding _binding;
+    [NonSerialized] private readonly LocalizedImageBinding _binding;
+    private string? _localizationKey;
 
-    public ImageLocalizedUI() => _binding = new LocalizedImageBinding(this);
+    public ImageLocalizedUI() => _binding = new LocalizedImageBinding(this, () => _localizationKey);
 
-    public string? LocalizationKey { get => _binding.Key; set => _binding.Key = value; }
+    public string? LocalizationKey { get => _localizationKey; set => _localizationKey = value; }
 
-    private bool _started;
+    [NonSerialized] private bool _started;
     protected override void Start() { base.Start(); _started = true; _binding.Attach(); }
     protected override void OnEnable() { base.OnEnable(); if (_started) _binding.Attach(); }
     protected override void OnDisable() { base.OnDisable(); _binding.Detach(); }

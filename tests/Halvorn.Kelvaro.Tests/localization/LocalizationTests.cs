@@ -166,6 +166,22 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void Copies_of_a_template_label_keep_their_own_key_and_text()
+    {
+        Start("de");
+        var template = GameObject.CreateTemplate("Label", rectTransform: true);
+        template.AddComponent<TextLocalizedUI>().LocalizationKey = "Yes";
+        var canvas = new GameObject("Canvas", typeof(Canvas));
+        var first = Halvorn.Engine.Object.Instantiate(template, canvas.Transform).GetComponent<TextLocalizedUI>()!;
+        var second = Halvorn.Engine.Object.Instantiate(template, canvas.Transform).GetComponent<TextLocalizedUI>()!;
+        second.LocalizationKey = "No";
+        _host!.Step();
+        Assert.Equal(("Yes", "Ja"), (first.LocalizationKey, first.Value));
+        Assert.Equal(("No", "Nee"), (second.LocalizationKey, second.Value));
+        Assert.Equal("Yes", template.GetComponent<TextLocalizedUI>()!.LocalizationKey);
+    }
+
+    [Fact]
     public void A_text_with_a_broken_placeholder_is_shown_as_it_is()
     {
         Start("en");
