@@ -109,7 +109,7 @@ public static class GameViewTemplates
 
         // Top left: back, then the score.
         IconButtonAt(root, "BackButton", "UI/Icons/Back", brand, new Vector2(0, 1), new Vector2(Margin, -Margin));
-        var score = Panel(root, "Score", new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin + IconButton + 8f, -Margin), new Vector2(nimbrel ? 300 : 232, IconButton), navy: true);
+        var score = Panel(root, "Score", new Vector2(0, 1), new Vector2(0, 1), new Vector2(Margin + IconButton + 8f, -Margin), new Vector2(nimbrel ? 300 : 200, IconButton), navy: true);
         var scoreParent = score;
         if (nimbrel) scoreParent = Stretched(score, "ScoreHolder");
         var scoreText = Label(scoreParent, "ScoreText", Vector2.Zero, Vector2.Zero, Vector2.Zero, 28, TextAnchor.MiddleCenter, Ink);
@@ -199,17 +199,20 @@ public static class GameViewTemplates
         curtain.SetActive(false);
     }
 
+    // Narrow enough to sit between the score and the clock in a portrait window (800x900) without touching them.
+    private const float MeterWidth = 240f;
+
     private static void BuildSpeedMeter(GameObject root)
     {
-        var meter = Panel(root, "SpeedBonusMeter", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(360, 40), navy: true);
+        var meter = Panel(root, "SpeedBonusMeter", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(MeterWidth, 40), navy: true);
         var top = Child(meter, "TopMask");
         Place(top, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(0, 12));
         top.AddComponent<Image>().Color = Accent;
         var background = Child(meter, "TopBackground");
-        Place(background, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(280, 12));
+        Place(background, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(MeterWidth - 80, 12));
         background.AddComponent<Image>().Color = new Color(1, 1, 1, 0.12f);
         var holder = Child(meter, "ThumbHolder");
-        Place(holder, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(280, 12));
+        Place(holder, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(MeterWidth - 80, 12));
         var thumb = Child(holder, "Thumb");
         Place(thumb, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18));
         thumb.AddComponent<Image>().Color = Ink;
