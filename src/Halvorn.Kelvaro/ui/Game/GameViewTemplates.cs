@@ -315,6 +315,14 @@ public static class GameViewTemplates
         Label(go, "ValueText", new Vector2(0.5f, 0), new Vector2(0, withTitle ? 6 : 4), new Vector2(184, 40), 28, TextAnchor.MiddleCenter, color);
         var label = go.AddComponent<T>();
         if (label is SpeedBonusLable speed) speed.UppercaseText = true;
+        // Under the score, at the screen's edge, off the board: a label there never covers tiles.
+        if (label is FloatingLabel floating)
+        {
+            floating.KeepPlace = true;
+            var rect = go.RectTransform!;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
+            rect.AnchoredPosition = new Vector2(Margin + IconButton + 8f, -(Margin + IconButton + 12f));
+        }
         return go;
     }
 

@@ -26,11 +26,17 @@ public abstract class FloatingLabel : Behaviour
 
     protected abstract string FormatValue(int value);
 
+    /// <summary>
+    /// The label keeps the place its layout gives it instead of standing where the match happened: on a desktop
+    /// screen a label over the board would hide the very tiles the player looks for next.
+    /// </summary>
+    public bool KeepPlace;
+
     public void Show(int value, Vector3 worldPosition)
     {
         GameObject.SetActive(true);
         if (ValueText != null) ValueText.Value = FormatValue(value);
-        if (Camera.Main is { } camera && GameObject.RectTransform is { } rect)
+        if (!KeepPlace && Camera.Main is { } camera && GameObject.RectTransform is { } rect)
         {
             var p = camera.WorldToViewportPoint(worldPosition);
             rect.AnchorMin = rect.AnchorMax = new Vector2(p.X, p.Y);
