@@ -19,10 +19,14 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     // The look's text sizes and the minimum label size have their own atlases: a 14 px label drawn from a
     // 16 px atlas comes out soft. Atlases load on first use, so unused sizes cost nothing.
     private static readonly int[] Sizes = { 14, 16, 20, 24, 28, 32, 40, 48, 64, 96 };
+    // Each size is two atlases: Latin-1 with the common punctuation, and the rest (Latin Extended-A,
+    // Cyrillic), loaded only when a text needs one of its letters. One atlas of both took a 48 px atlas
+    // to 1024×1024 (4 MB with its glyph copies) where the first page alone fits 1024×512.
+    private const int Pages = 2;
 
     private readonly string? _path;
-    private readonly Font?[] _fonts = new Font?[Sizes.Length];
-    private readonly int[] _codepoints;
+    private readonly Font?[] _fonts = new Font?[Sizes.Length * Pages];
+    private readonly int[][] _codepoints;
     private bool _disposed;
 
     private struct Line { public int Start, Length; public float Width; }
@@ -31,7 +35,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     public RaylibText(string? fontPath)
     {
         _path = fontPath != null && File.Exists(fontPath) ? fontPath : null;
-        _codepoints = BuildCodepoints();
+        _codepoints = new[] { BuildCodepoints(0), BuildCodepoints(1) };
     }
 
     /// <summary>The font file in use, or null for raylib's built-in font.</summary>
@@ -57,21 +61,35 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         return File.Exists(dejavu) ? dejavu : null;
     }
 
-    private static int[] BuildCodepoints()
+    private static int[] BuildCodepoints(int page)
     {
         var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);   // Latin-1 and Latin Extended-A
-        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);  // basic Cyrillic
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        if (page == 0)
+        {
+            for (int c = 32; c < 127; c++) list.Add(c);
+            for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);    // Latin-1
+            list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        }
+        else
+        {
+            for (int c = 0x100; c <= 0x17F; c++) list.Add(c);  // Latin Extended-A
+            for (int c = 0x400; c <= 0x45F; c++) list.Add(c);  // basic Cyrillic
+        }
         return list.ToArray();
     }
 
-    private Font FontFor(float size, out float scale)
+    /// <summary>The atlas page that holds a codepoint; letters in neither fall back to the first page's '?'.</summary>
+    private static int PageOf(int codepoint) => codepoint is (>= 0x100 and <= 0x17F) or (>= 0x400 and <= 0x45F) ? 1 : 0;
+
+    private static int SlotFor(float size)
     {
-        int slot = Sizes.Length - 1;
-        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= size) { slot = i; break; }
-        var f = _fonts[slot];
+        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= size) return i;
+        return Sizes.Length - 1;
+    }
+
+    private Font FontAt(int slot, int page, float size, out float scale)
+    {
+        var f = _fonts[slot * Pages + page];
         if (f == null)
         {
             Font loaded;
@@ -79,13 +97,14 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
             {
                 // Some glyphs (Ĵ, Ŀ, ...) overhang the em box and raylib warns about each; that is harmless.
                 RL.SetTraceLogLevel(TraceLogLevel.Error);
-                loaded = RL.LoadFontEx(_path, Sizes[slot], _codepoints, _codepoints.Length);
+                var codepoints = _codepoints[page];
+                loaded = RL.LoadFontEx(_path, Sizes[slot], codepoints, codepoints.Length);
                 RL.SetTraceLogLevel(TraceLogLevel.Warning);
                 if (loaded.Texture.Id == 0 || loaded.GlyphCount == 0) loaded = RL.GetFontDefault();
                 else RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
             }
             else loaded = RL.GetFontDefault();
-            _fonts[slot] = loaded;
+            _fonts[slot * Pages + page] = loaded;
             f = loaded;
         }
         var font = f.Value;
@@ -93,8 +112,9 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         return font;
     }
 
-    private static float Advance(in Font font, int codepoint, float scale)
+    private float Advance(int slot, float size, int codepoint)
     {
+        var font = FontAt(slot, PageOf(codepoint), size, out float scale);
         int gi = RL.GetGlyphIndex(font, codepoint);
         var g = font.Glyphs[gi];
         float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width;
@@ -112,7 +132,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     private void Layout(string text, float fontSize, float wrapWidth)
     {
         _lines.Clear();
-        var font = FontFor(fontSize, out float scale);
+        int slot = SlotFor(fontSize);
         int lineStart = 0, lastBreak = -1;
         float width = 0, widthAtBreak = 0;
         int i = 0;
@@ -127,14 +147,14 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
             }
             if (ch == '\r') { i++; continue; }
             int cp = CodepointAt(text, i, out int units);
-            float adv = Advance(font, cp, scale);
+            float adv = Advance(slot, fontSize, cp);
             if (wrapWidth > 0 && width + adv > wrapWidth && i > lineStart)
             {
                 if (lastBreak > lineStart)
                 {
                     _lines.Add(new Line { Start = lineStart, Length = lastBreak - lineStart, Width = widthAtBreak });
                     lineStart = lastBreak + 1;
-                    width = MeasureRun(font, scale, text, lineStart, i - lineStart);
+                    width = MeasureRun(slot, fontSize, text, lineStart, i - lineStart);
                 }
                 else
                 {
@@ -150,13 +170,13 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         _lines.Add(new Line { Start = lineStart, Length = text.Length - lineStart, Width = width });
     }
 
-    private static float MeasureRun(in Font font, float scale, string text, int start, int length)
+    private float MeasureRun(int slot, float size, string text, int start, int length)
     {
         float w = 0;
         for (int i = start; i < start + length;)
         {
             int cp = CodepointAt(text, i, out int units);
-            if (cp != '\r') w += Advance(font, cp, scale);
+            if (cp != '\r') w += Advance(slot, size, cp);
             i += units;
         }
         return w;
@@ -179,7 +199,9 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0 || color.A <= 0) return;
         Layout(text, fontSize, wrap ? rect.Width : 0);
-        var font = FontFor(fontSize, out float scale);
+        int slot = SlotFor(fontSize);
+        int page = 0;
+        var font = FontAt(slot, page, fontSize, out float scale);
         float lineH = fontSize * LineHeight;
         float blockH = _lines.Count * lineH;
         float top = alignment switch
@@ -214,6 +236,14 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 int cp = CodepointAt(text, i, out int units);
                 i += units;
                 if (cp == '\r') continue;
+                if (PageOf(cp) != page)
+                {
+                    page = PageOf(cp);
+                    font = FontAt(slot, page, fontSize, out scale);
+                    Rlgl.SetTexture(font.Texture.Id);
+                    texW = font.Texture.Width; texH = font.Texture.Height;
+                    pad = font.GlyphPadding;
+                }
                 int gi = RL.GetGlyphIndex(font, cp);
                 var g = font.Glyphs[gi];
                 var r = font.Recs[gi];

@@ -102,19 +102,59 @@ public sealed class Sprite : Object
 /// <summary>Sound in memory: interleaved float samples in [-1, 1].</summary>
 public sealed class AudioClip : Object
 {
+    private float[]? _samples;
+    // Writes the samples on first use (clips from files); null once they exist.
+    private Action<float[]>? _fill;
+    private readonly object? _fillLock;
+    private readonly int _sampleCount;
+
     public AudioClip(string name, float[] samples, int channels, int frequency)
+    {
+        Check(channels, frequency);
+        Name = name; _samples = samples; _sampleCount = samples.Length; Channels = channels; Frequency = frequency;
+    }
+
+    /// <summary>
+    /// A clip whose <paramref name="sampleCount"/> samples <paramref name="fill"/> writes when they are first
+    /// asked for. Without a sound device nothing ever asks, and the menu music alone is about two
+    /// megabytes as floats, decoded before the first frame for nothing.
+    /// </summary>
+    internal AudioClip(string name, int sampleCount, int channels, int frequency, Action<float[]> fill)
+    {
+        Check(channels, frequency);
+        if (sampleCount < 0 || sampleCount % channels != 0) throw new ArgumentOutOfRangeException(nameof(sampleCount), "A clip holds whole frames.");
+        Name = name; _sampleCount = sampleCount; Channels = channels; Frequency = frequency;
+        _fill = fill;
+        _fillLock = new object();
+    }
+
+    private static void Check(int channels, int frequency)
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "Clips have one or two channels.");
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
-        Name = name; Samples = samples; Channels = channels; Frequency = frequency;
     }
 
-    public float[] Samples { get; }
+    public float[] Samples => Volatile.Read(ref _samples) ?? Fill();
+    /// <summary>True while the samples of a clip from a file have not been needed yet.</summary>
+    public bool SamplesPending => Volatile.Read(ref _samples) == null;
     public int Channels { get; }
     public int Frequency { get; }
-    public int SampleFrames => Samples.Length / Channels;
+    public int SampleFrames => _sampleCount / Channels;
     /// <summary>Length in seconds.</summary>
     public float Length => (float)SampleFrames / Frequency;
+
+    private float[] Fill()
+    {
+        lock (_fillLock!)
+        {
+            if (_samples != null) return _samples;
+            var samples = new float[_sampleCount];
+            _fill!(samples);
+            _fill = null;
+            Volatile.Write(ref _samples, samples);
+            return samples;
+        }
+    }
 }
 
 /// <summary>A text file from the resources.</summary>

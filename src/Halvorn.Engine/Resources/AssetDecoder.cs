@@ -81,7 +81,7 @@ internal static class AssetDecoder
                 }) { Name = name };
             }
             if (type == typeof(AudioClip) || (type == typeof(Object) && ext == ".wav"))
-                return WavCodec.Decode(bytes, name);
+                return WavCodec.DecodeWhenUsed(bytes, name);
             return new TextAsset(name, bytes);
         }
         catch (ResourceLoadException) { throw; }

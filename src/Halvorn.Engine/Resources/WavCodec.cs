@@ -13,12 +13,33 @@ public static class WavCodec
 
     public static AudioClip Decode(ReadOnlySpan<byte> data, string name = "")
     {
+        var f = ReadHeader(data);
+        var result = new float[f.Count];
+        Convert(data.Slice(f.Offset, f.Count * f.BytesPer), f, result);
+        return new AudioClip(name, result, f.Channels, f.Rate);
+    }
+
+    /// <summary>
+    /// Checks the whole header now, so a file that cannot play fails its load, and converts the samples
+    /// when the clip's samples are first used (the file's bytes are kept until then).
+    /// </summary>
+    public static AudioClip DecodeWhenUsed(byte[] data, string name = "")
+    {
+        var f = ReadHeader(data);
+        return new AudioClip(name, f.Count, f.Channels, f.Rate, samples => Convert(data.AsSpan(f.Offset, f.Count * f.BytesPer), f, samples));
+    }
+
+    private readonly record struct Layout(int Offset, int Count, int BytesPer, int Channels, int Rate, bool Float, int Bits);
+
+    private static Layout ReadHeader(ReadOnlySpan<byte> data)
+    {
         if (data.Length < 12 || !Tag(data, 0, "RIFF") || !Tag(data, 8, "WAVE")) throw new InvalidDataException("Not a WAV file (no RIFF/WAVE header).");
         int pos = 12;
         ushort format = 0, channels = 0, bits = 0, blockAlign = 0;
         int rate = 0;
         bool sawFormat = false;
         ReadOnlySpan<byte> samples = default;
+        int dataOffset = 0;
         bool sawData = false;
         while (pos + 8 <= data.Length)
         {
@@ -47,6 +68,7 @@ public static class WavCodec
             else if (Tag(data, pos, "data"))
             {
                 samples = body;
+                dataOffset = bodyStart;
                 sawData = true;
                 break;
             }
@@ -67,8 +89,14 @@ public static class WavCodec
 
         int count = samples.Length / bytesPer;
         count -= count % channels; // drop a trailing partial frame
-        var result = new float[count];
-        for (int i = 0; i < count; i++)
+        return new Layout(dataOffset, count, bytesPer, channels, rate, flt, bits);
+    }
+
+    private static void Convert(ReadOnlySpan<byte> samples, Layout f, Span<float> result)
+    {
+        int bytesPer = f.BytesPer, bits = f.Bits;
+        bool flt = f.Float;
+        for (int i = 0; i < result.Length; i++)
         {
             var s = samples.Slice(i * bytesPer, bytesPer);
             result[i] = (flt, bits) switch
@@ -81,7 +109,6 @@ public static class WavCodec
                 _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
             };
         }
-        return new AudioClip(name, result, channels, rate);
     }
 
     /// <summary>Writes a clip as 16-bit PCM (for tools and tests).</summary>

@@ -95,6 +95,28 @@ public class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_is_checked_when_it_loads_and_converted_when_first_used()
+    {
+        // Two stereo 16-bit frames and a stray byte the decoder drops.
+        var pcm = new byte[] { 0x00, 0x40, 0x00, 0x80, 0x00, 0x00, 0xFF, 0x7F, 0x12 };
+        var file = TestFiles.Wav(1, 2, 11025, 16, pcm);
+        _assets.Write("Resources/Sounds/pair.wav", file);
+        var clip = R.Load<AudioClip>("Sounds/pair")!;
+        Assert.True(clip.SamplesPending);
+        Assert.Equal((2, 11025, 2), (clip.Channels, clip.Frequency, clip.SampleFrames));
+        Assert.Equal(2f / 11025, clip.Length);
+        Assert.Equal(new[] { 0.5f, -1f, 0f, 32767 / 32768f }, clip.Samples);
+        Assert.False(clip.SamplesPending);
+        Assert.Equal(WavCodec.Decode(file).Samples, clip.Samples);
+
+        // A format that cannot play still fails the load itself, with the file named.
+        _assets.Write("Resources/Sounds/odd.wav", TestFiles.Wav(1, 1, 8000, 12, new byte[4]));
+        var e = Assert.Throws<ResourceLoadException>(() => R.Load<AudioClip>("Sounds/odd"));
+        Assert.Contains("odd.wav", e.Message);
+        Assert.Contains("12-bit", e.Message);
+    }
+
+    [Fact]
     public void Pixels_prepared_on_a_worker_are_the_same_pixels_and_a_damaged_picture_still_fails_where_it_is_used()
     {
         var big = new Texture2D(64, 48);

@@ -78,6 +78,9 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         ScreenKit.Place(title, new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(640, 192));
         var art = title.AddComponent<Image>();
         art.Sprite = Resources.Load<Sprite>(nimbrel ? "UI/Titles/Nimbrel" : "UI/Titles/Kelvaro");
+        // The first frame draws the title; decoding it meanwhile on a worker keeps that frame from waiting
+        // for the whole picture.
+        art.Sprite?.Texture?.PreparePixels();
         art.PreserveAspect = true;
         art.RaycastTarget = false;
         // The title art leaves its plaque blank so the name can be set in any brand's lettering.
