@@ -109,11 +109,15 @@ internal static class DrawRatio
         var lift = new float[tiles.Count];
         using var raw = new DrawRawCubes(tiles, camera, atlas, leaveOutHidden: false);
         int oursFrame = 0, rawFrame = 0;
+        long allocated = 0;
         void Ours()
         {
             Lifts(oursFrame++, lift);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < rest.Length; i++) tiles[i].Transform.LocalPosition = rest[i] + new Vector3(0, lift[i], 0);
             host.RunFrame();
+            // The warm-up frames bake the chunks; only the frames after them count.
+            if (oursFrame > o.Warmup) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         void Raw()
         {
@@ -130,6 +134,7 @@ internal static class DrawRatio
         PrintHeader(o, group, "every tile moving each frame");
         PrintKinds(kinds);
         Console.WriteLine($"  chunks rebuilt in our last frame: {host.Renderer.ChunkRebuildsLastFrame}");
+        Console.WriteLine($"  bytes allocated per frame of ours: {allocated / Math.Max(1, oursFrame - o.Warmup)}");
         Console.WriteLine($"  ratio ours / raylib:           {Mean(kinds[0].Ms) / Mean(kinds[1].Ms):F2}   (goal <= 1.2)");
         Console.WriteLine($"  ratio of medians:              {Median(kinds[0].Ms) / Median(kinds[1].Ms):F2}");
         return 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RMesh = Raylib_cs.Mesh;
@@ -59,6 +60,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
         public bool Turned;
         /// <summary>The hidden-face mask of each piece at the last bake: while it and the pieces stay, the layout does.</summary>
         public int[] BakedHidden = Array.Empty<int>();
+        /// <summary>
+        /// The layout of the last bake, so a refit rewrites placements without looking anything up: each
+        /// piece's compact submesh, where its vertices start in the mesh (one entry more than pieces), and
+        /// for each mesh vertex the piece-local vertex it was made from.
+        /// </summary>
+        public CompactSubmesh[] BakedMesh = Array.Empty<CompactSubmesh>();
+        public int[] BakedFirst = Array.Empty<int>();
+        public ushort[] BakedSource = Array.Empty<ushort>();
         public RMesh Gpu;
         public bool Uploaded;
     }
@@ -119,7 +128,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
     }
 
     /// <summary>A submesh with only the vertices it uses, so a cube's caps and sides bake separately.</summary>
-    private sealed class CompactSubmesh
+    internal sealed class CompactSubmesh
     {
         public Vector3[] Positions = Array.Empty<Vector3>();
         public Vector3[] Normals = Array.Empty<Vector3>();
@@ -199,16 +208,21 @@ internal sealed unsafe class MeshBatcher : IDisposable
             st.Listening = t;
             st.Moved = true;
         }
-        var filter = r.Filter;
-        var mesh = filter?.SharedMesh;
         bool moved = st.Moved || fullCheck;
         st.Moved = false;
         bool reparented = !ReferenceEquals(st.Anchor, t.Parent);
+        // A piece that only moved keeps its mesh; the filter is read when it may have changed or the
+        // piece is filed again under a new parent.
+        var filter = fullCheck || reparented ? r.Filter : null;
+        var mesh = fullCheck || reparented ? filter?.SharedMesh : st.Mesh;
         bool turned = st.Rotation != t.LocalRotation || st.Scale != t.LocalScale;
         bool placed = moved && (reparented || turned || st.Position != t.LocalPosition);
-        bool other = st.RendererVersion != r.Version || st.FilterVersion != (filter?.Version ?? -2) || !ReferenceEquals(st.Mesh, mesh)
-            || st.MeshVersion != (mesh?.Version ?? -2) || st.Layer != r.GameObject.Layer || st.Materials.Length != r.MaterialCount;
-        if (!other)
+        // Everything "other" compares moves RenderChanges.Stamp, so a renderer reached only through its
+        // transform's notification (same stamp) cannot have changed there; with thousands of moving
+        // tiles the material walk would be most of the work.
+        bool other = fullCheck && (st.RendererVersion != r.Version || st.FilterVersion != (filter?.Version ?? -2) || !ReferenceEquals(st.Mesh, mesh)
+            || st.MeshVersion != (mesh?.Version ?? -2) || st.Layer != r.GameObject.Layer || st.Materials.Length != r.MaterialCount);
+        if (fullCheck && !other)
         {
             var mats = st.Materials;
             for (int i = 0; i < mats.Length; i++)
@@ -524,6 +538,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocTexCoords2(); m.AllocColors(); m.AllocIndices();
         var verts = m.VerticesAs<Vector3>(); var norms = m.NormalsAs<Vector3>(); var uvs = m.TexCoordsAs<Vector2>();
         var extra = m.TexCoords2As<Vector2>(); var cols = m.ColorsAs<Raylib_cs.Color>(); var inds = m.IndicesAs<ushort>();
+        if (chunk.BakedMesh.Length != count) { chunk.BakedMesh = new CompactSubmesh[count]; chunk.BakedFirst = new int[count + 1]; }
+        if (chunk.BakedSource.Length != vCount) chunk.BakedSource = new ushort[vCount];
+        var source = chunk.BakedSource;
         int vAt = 0, iAt = 0;
         for (int pi = 0; pi < count; pi++)
         {
@@ -537,11 +554,13 @@ internal sealed unsafe class MeshBatcher : IDisposable
             var scale = mat.MainTextureScale; var offset = mat.MainTextureOffset;
             int used = PieceRemap(st, cs, hidden, vAt, out _);
             var remap = _remap;
-            WritePlacement(st, cs, remap, verts, norms);
+            chunk.BakedMesh[pi] = cs;
+            chunk.BakedFirst[pi] = vAt;
             for (int v = 0; v < cs.Positions.Length; v++)
             {
                 int at = remap[v];
                 if (at < 0) continue;
+                source[at] = (ushort)v;
                 uvs[at] = cs.UVs[v] * scale + offset;
                 extra[at] = new Vector2(bloom, 0);
                 var c = cs.Colors != null ? cs.Colors[v] * tint : tint;
@@ -554,8 +573,10 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 inds[iAt++] = (ushort)remap[cs.Indices[t * 3 + 1]];
                 inds[iAt++] = (ushort)remap[cs.Indices[t * 3 + 2]];
             }
+            WritePlacement(st, cs, source.AsSpan(vAt, used), verts.Slice(vAt, used), norms.Slice(vAt, used));
             vAt += used;
         }
+        chunk.BakedFirst[count] = vAt;
         RL.UploadMesh(ref m, false);
         chunk.Gpu = m;
         chunk.Uploaded = true;
@@ -571,14 +592,13 @@ internal sealed unsafe class MeshBatcher : IDisposable
     {
         var m = chunk.Gpu;
         var verts = m.VerticesAs<Vector3>(); var norms = m.NormalsAs<Vector3>();
-        int vAt = 0;
-        for (int pi = 0; pi < chunk.Pieces.Count; pi++)
+        var first = chunk.BakedFirst; var source = chunk.BakedSource; var meshes = chunk.BakedMesh;
+        var pieces = CollectionsMarshal.AsSpan(chunk.Pieces);
+        for (int pi = 0; pi < pieces.Length; pi++)
         {
-            var piece = chunk.Pieces[pi];
-            var st = (RendererState)piece.Renderer.BackendState!;
-            var cs = Compact(st.Mesh!, piece.Submesh);
-            vAt += PieceRemap(st, cs, chunk.BakedHidden[pi], vAt, out _);
-            WritePlacement(st, cs, _remap, verts, turned ? norms : default);
+            var st = (RendererState)pieces[pi].Renderer.BackendState!;
+            int at = first[pi], n = first[pi + 1] - at;
+            WritePlacement(st, meshes[pi], source.AsSpan(at, n), verts.Slice(at, n), turned ? norms.Slice(at, n) : default);
         }
         RL.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * sizeof(Vector3), 0);
         if (turned) RL.UpdateMeshBuffer(m, 2, m.Normals, m.VertexCount * sizeof(Vector3), 0);
@@ -614,20 +634,31 @@ internal sealed unsafe class MeshBatcher : IDisposable
         return next - first;
     }
 
-    /// <summary>The piece's vertices placed in the parent's space (normals too unless <paramref name="norms"/> is empty).</summary>
-    private static void WritePlacement(RendererState st, CompactSubmesh cs, int[] remap, Span<Vector3> verts, Span<Vector3> norms)
+    /// <summary>
+    /// Places the piece's vertices <paramref name="source"/> (piece-local indices) in the parent's space
+    /// into <paramref name="verts"/>, and their normals unless <paramref name="norms"/> is empty.
+    /// </summary>
+    private static void WritePlacement(RendererState st, CompactSubmesh cs, ReadOnlySpan<ushort> source, Span<Vector3> verts, Span<Vector3> norms)
     {
-        var local = Matrix4x4.CreateScale(st.Scale) * Matrix4x4.CreateFromQuaternion(st.Rotation) * Matrix4x4.CreateTranslation(st.Position);
-        var inv = new Vector3(Inv(st.Scale.X), Inv(st.Scale.Y), Inv(st.Scale.Z));
-        bool normals = !norms.IsEmpty;
-        for (int v = 0; v < cs.Positions.Length; v++)
+        var positions = cs.Positions;
+        if (st.Rotation.IsIdentity && st.Scale == Vector3.One)
         {
-            int at = remap[v];
-            if (at < 0) continue;
-            verts[at] = Vector3.Transform(cs.Positions[v], local);
-            if (!normals) continue;
-            var nn = Vector3.Transform(cs.Normals[v] * inv, st.Rotation);
-            norms[at] = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY;
+            // A tile standing straight, the usual case of a build animation: a translation of the
+            // baked cube is three additions a vertex where the full transform is a matrix product.
+            var p = st.Position;
+            for (int k = 0; k < verts.Length; k++) verts[k] = positions[source[k]] + p;
+        }
+        else
+        {
+            var local = Matrix4x4.CreateScale(st.Scale) * Matrix4x4.CreateFromQuaternion(st.Rotation) * Matrix4x4.CreateTranslation(st.Position);
+            for (int k = 0; k < verts.Length; k++) verts[k] = Vector3.Transform(positions[source[k]], local);
+        }
+        if (norms.IsEmpty) return;
+        var inv = new Vector3(Inv(st.Scale.X), Inv(st.Scale.Y), Inv(st.Scale.Z));
+        for (int k = 0; k < norms.Length; k++)
+        {
+            var nn = Vector3.Transform(cs.Normals[source[k]] * inv, st.Rotation);
+            norms[k] = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY;
         }
     }
 
