@@ -272,6 +272,6 @@ public sealed class ScreenArtTests : IDisposable
     [InlineData("UI/Buttons/Kelvaro/Normal", 32, 32, 32, 28)]
     public void Panels_and_buttons_load_with_their_nine_slice_borders(string path, float left, float bottom, float right, float top)
     {
-        Assert.Equal(new System.Numerics.Vector4(left, bottom, right, top), UiSprites.Load(path)!.Border);
+        Assert.Equal(new System.Numerics.Vector4(left, bottom, right, top), Halvorn.Engine.Resources.Load<Sprite>(path)!.Border);
     }
 }

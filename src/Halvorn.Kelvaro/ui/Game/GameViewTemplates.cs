@@ -467,13 +467,8 @@ public static class GameViewTemplates
     /// A generated panel or button face with its nine-slice border (32 px corners; the button faces leave 28 at
     /// the top for their highlight), set here when the sprite was loaded without one.
     /// </summary>
-    private static Sprite? Sliced(string path)
-    {
-        var sprite = Resources.Load<Sprite>(path);
-        if (sprite != null && sprite.Border == Vector4.Zero)
-            sprite.Border = path.StartsWith("UI/Buttons/", StringComparison.Ordinal) ? new Vector4(32, 32, 32, 28) : new Vector4(32);
-        return sprite;
-    }
+    // The nine-slice borders come with the picture from the interface pictures' sprite list.
+    private static Sprite? Sliced(string path) => Resources.Load<Sprite>(path);
 }
 
 /// <summary>The one way in to the game screens: the screen that suits the running mode, under the given canvas.</summary>

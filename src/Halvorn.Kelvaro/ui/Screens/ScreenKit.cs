@@ -1,55 +1,9 @@
 using System.Numerics;
-using System.Text.Json;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Localization;
 
 namespace Halvorn.Kelvaro.UI;
-
-/// <summary>
-/// The nine-slice borders of the generated interface pictures (left, bottom, right, top), read once from
-/// UI/UiSprites.json. A picture loaded without them stretches its rounded corners with the panel.
-/// </summary>
-public static class UiSprites
-{
-    public const string BordersPath = "UI/UiSprites";
-    private static Dictionary<string, Vector4>? _borders;
-
-    /// <summary>The picture at <paramref name="path"/> with its border set; null when the picture is missing.</summary>
-    public static Sprite? Load(string path)
-    {
-        var sprite = Resources.Load<Sprite>(path);
-        if (sprite != null && Borders().TryGetValue(path, out var border)) sprite.Border = border;
-        return sprite;
-    }
-
-    private static Dictionary<string, Vector4> Borders()
-    {
-        if (_borders != null) return _borders;
-        var borders = new Dictionary<string, Vector4>(StringComparer.OrdinalIgnoreCase);
-        var asset = Resources.Load<TextAsset>(BordersPath);
-        if (asset == null) Debug.LogWarning(BordersPath + " is missing: panels and buttons draw without their nine-slice borders.");
-        else
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(asset.Text);
-                foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
-                {
-                    var b = s.GetProperty("border");
-                    borders[s.GetProperty("path").GetString() ?? ""] = new Vector4(
-                        b.GetProperty("left").GetSingle(), b.GetProperty("bottom").GetSingle(),
-                        b.GetProperty("right").GetSingle(), b.GetProperty("top").GetSingle());
-                }
-            }
-            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
-            {
-                Debug.LogWarning($"{BordersPath} cannot be read ({e.Message}): panels and buttons draw without their nine-slice borders.");
-            }
-        }
-        return _borders = borders;
-    }
-}
 
 /// <summary>
 /// A label's text key, kept as a plain field so copies of a template keep it; the label shows the key's text
@@ -124,8 +78,7 @@ public static class ScreenKit
     }
 
     /// <summary>The text of <paramref name="key"/> in the current language; empty rather than the key when it has none.</summary>
-    public static string Localized(string key) =>
-        LocalizationManager.IsAvailable ? LocalizationManager.Instance.GetLocalizationValue<string>(key) ?? "" : "";
+    public static string Localized(string key) => HudText.Localized(key);
 
     /// <summary>A child of a template (or of a live object): a rectangle anchored at its parent's centre.</summary>
     public static GameObject Child(GameObject parent, string name, bool template)
@@ -148,7 +101,7 @@ public static class ScreenKit
     public static Image Panel(GameObject go, string picture = "UI/Panels/PanelNavy")
     {
         var image = go.AddComponent<Image>();
-        image.Sprite = UiSprites.Load(picture);
+        image.Sprite = Resources.Load<Sprite>(picture);
         if (image.Sprite is { Border: var b } && b != Vector4.Zero) image.Type = ImageType.Sliced;
         if (image.Sprite == null) image.Color = new Color(0.1f, 0.12f, 0.2f, 0.96f);
         image.RaycastTarget = true;
@@ -178,7 +131,7 @@ public static class ScreenKit
         var go = Child(parent, name, template);
         var image = go.AddComponent<Image>();
         var folder = "UI/Buttons/" + look + "/";
-        var normal = UiSprites.Load(folder + "Normal");
+        var normal = Resources.Load<Sprite>(folder + "Normal");
         image.Sprite = normal;
         if (normal is { Border: var b } && b != Vector4.Zero) image.Type = ImageType.Sliced;
         var button = go.AddComponent<Button>();
@@ -190,9 +143,9 @@ public static class ScreenKit
             looks.Button = button;
             looks.Image = image;
             looks.Normal = normal;
-            looks.Hover = UiSprites.Load(folder + "Hover");
-            looks.Pressed = UiSprites.Load(folder + "Pressed");
-            looks.Disabled = UiSprites.Load(folder + "Disabled");
+            looks.Hover = Resources.Load<Sprite>(folder + "Hover");
+            looks.Pressed = Resources.Load<Sprite>(folder + "Pressed");
+            looks.Disabled = Resources.Load<Sprite>(folder + "Disabled");
         }
         var caption = Child(go, "Caption", template);
         caption.RectTransform!.Stretch();
