@@ -26,6 +26,7 @@ public class PromotionCardView : BaseModalView
     public Button? CloseButton;
 
     [NonSerialized] private bool _rewarded, _earned, _reported;
+    [NonSerialized] private GameController? _pausedGame;
     [NonSerialized] private float _elapsed;
     [NonSerialized] private Action? _rewardEarned, _closed, _onEsc;
 
@@ -83,6 +84,13 @@ public class PromotionCardView : BaseModalView
     {
         base.Start();
         if (_overlapObject?.GetComponent<Image>() is { } dim) dim.Color = CardOverlapColor;
+        // A running game stops behind the card (a system pause, which keeps a pause the player made); a game
+        // already paused or over is left as it is, so closing the card cannot wake an ended game.
+        if (GameController.Instance is { GameStarted: true, GamePaused: false, GameMode: not null } game)
+        {
+            game.PauseGame(byUser: false);
+            _pausedGame = game;
+        }
         _onEsc = OnEscape;
         BaseInputManager.OnEscCliced += _onEsc;
         if (CanClose) SelectFirstSelectable();
@@ -140,6 +148,8 @@ public class PromotionCardView : BaseModalView
     {
         if (_reported) return;
         _reported = true;
+        if (_pausedGame is { } game && Object.IsAlive(game) && game.GameMode != null) game.ResumeGame(byUser: false);
+        _pausedGame = null;
         var closed = _closed;
         _closed = null;
         _rewardEarned = null;
