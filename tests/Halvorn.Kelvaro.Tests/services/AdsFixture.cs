@@ -50,7 +50,7 @@ internal sealed class FakeMediation : IAdMediation
 /// <summary>
 /// A game scene (the mode fixture's three small levels) with the advertising behaviour started on a test
 /// network or the house cards, the network reachable, the remote configuration at a closed local port, and
-/// a root canvas for the popups. The consent question is answered (consent) unless <c>askConsent</c>.
+/// a root canvas for the popups and the game's input manager (Escape). The consent question is answered (consent) unless <c>askConsent</c>.
 /// </summary>
 internal sealed class AdsFixture : IDisposable
 {
@@ -66,6 +66,7 @@ internal sealed class AdsFixture : IDisposable
         if (!askConsent) ConsentPreferences.Save(true, true, true);
         var canvas = new GameObject("Canvas", typeof(Canvas), typeof(CanvasScaler), typeof(RootCanvasComponent), typeof(AudioSource));
         _ = canvas;
+        new GameObject("input").AddComponent<InputManager>();
         if (start) Start();
     }
 
