@@ -21,11 +21,6 @@ public static class PromotionArt
         yield return ("Origins", Card("Origins", Brand.Kelvaro, "Star"));
     }
 
-    public static void Write(string outDir)
-    {
-        foreach (var (name, image) in All()) Generator.Write(outDir, $"{Folder}/{name}.png", image.EncodePng());
-    }
-
     private static RgbaImage Card(string mode, Brand brand, string badge)
     {
         var scene = ModeArt.Loading(mode);

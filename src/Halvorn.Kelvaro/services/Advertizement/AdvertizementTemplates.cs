@@ -71,8 +71,8 @@ public static class AdvertizementTemplates
         TopLabel(settings, "Title", "Ads.Consent.SettingsTitle", ScreenKit.Padding, inner, TitleHeight, ScreenKit.HeadingSize);
         float rowTop = textTop;
         ToggleRow(settings, "AdMobToggle", "Ads.Consent.Personalised", rowTop, inner);
-        ToggleRow(settings, "AdColonyToggle", "Ads.Consent.AdColony", rowTop + RowHeight + ScreenKit.Gap, inner);
-        ToggleRow(settings, "UnityAdsToggle", "Ads.Consent.UnityAds", rowTop + 2 * (RowHeight + ScreenKit.Gap), inner);
+        ToggleRow(settings, "AdColonyToggle", "Ads.Consent.SecondNetwork", rowTop + RowHeight + ScreenKit.Gap, inner);
+        ToggleRow(settings, "UnityAdsToggle", "Ads.Consent.ThirdNetwork", rowTop + 2 * (RowHeight + ScreenKit.Gap), inner);
         TopLabel(settings, "Hint", "Ads.Consent.SettingsHint", rowTop + 3 * (RowHeight + ScreenKit.Gap), inner, 48, ScreenKit.SmallSize);
         var save = ScreenKit.Button(settings, "SaveButton", "Ads.Consent.Save", template: true, look: Look);
         ScreenKit.Column(new[] { save }, -ConsentHeight / 2 + ScreenKit.Padding + ScreenKit.ButtonHeight);
