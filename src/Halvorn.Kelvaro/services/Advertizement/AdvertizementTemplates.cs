@@ -138,7 +138,8 @@ public static class AdvertizementTemplates
         TopLabel(card, "Countdown", null, y, inner, 32, ScreenKit.BodySize);
 
         var close = ScreenKit.Button(card, "CloseButton", null, template: true, look: Look);
-        ScreenKit.Column(new[] { close }, -CardHeight / 2 + pad + ScreenKit.ButtonHeight);
+        // Wider than a menu button: "skip without reward" is a long caption in German.
+        ScreenKit.Column(new[] { close }, -CardHeight / 2 + pad + ScreenKit.ButtonHeight, width: 416);
 
         root.AddComponent<PromotionCardView>();
         return root;
