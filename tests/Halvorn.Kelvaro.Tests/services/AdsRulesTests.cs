@@ -126,7 +126,10 @@ public sealed class AdsRulesTests : IDisposable
         Assert.Equal(2, _f.Game.GameMode!.CurrentLevel);
         Assert.Equal(1, Network.Shows);
         Assert.True(_f.Game.GamePaused);
+        int sent = AnalyticsController.SentEvents.Count;
         Network.Showing!.Finish();
+        var accepted = Assert.Single(AnalyticsController.SentEvents.Skip(sent), e => e.Name == "Interstitial_Accepted");
+        Assert.Equal(("2", "1280 x 720"), (accepted.Data!["round "], accepted.Data["screenSize"]));
         Assert.False(_f.Game.GamePaused);
         Assert.False(AdvertizementController.TimePassed);
 
@@ -163,7 +166,11 @@ public sealed class AdsRulesTests : IDisposable
             Network.Showing!.Finish(earned);
             Reload();
         }
-        Assert.Equal(new[] { "earned", "interrupted" }, outcomes);
+        // One that is not loaded when asked for ends without a reward, so the asking screen is not left waiting.
+        AdvertizementBehaviour.Rewarded!.Destroy();
+        AdvertizementBehaviour.ShowAdvertisement(AdvertisementType.Rewarded, () => outcomes.Add("earned"), () => outcomes.Add("interrupted"));
+        Assert.True(AdvertizementBehaviour.RewardedLoading);
+        Assert.Equal(new[] { "earned", "interrupted", "interrupted" }, outcomes);
         Assert.Throws<ArgumentOutOfRangeException>(() => AdvertizementBehaviour.ShowAdvertisement((AdvertisementType)7, () => { }, null));
     }
 }
