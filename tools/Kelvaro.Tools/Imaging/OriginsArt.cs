@@ -47,7 +47,7 @@ public static class OriginsArt
                 yield return new(PackPath(collection.Name, i) + ".png", Pack(collection.Name, i), false);
         }
         yield return new(LockPath + ".png", Icons.Render(Lock()), true);
-        yield return new(StarSlotPath + ".png", Icons.Render([new(Star(5, 0, -0.06f, 0.82f, 0.38f).Round(0.03f), RgbaImage.Rgb(0x1B2A3A, 0.55f), 0.05f, Shaded: false)]), true);
+        yield return new(StarSlotPath + ".png", Icons.Render([new(Star(5, 0, -0.06f, 0.82f, 0.38f).Round(0.03f), RgbaImage.Rgb(0x6B6252, 0.35f), 0f, Shaded: false)]), true);
     }
 
     public static RgbaImage Collection(string name)

@@ -168,6 +168,10 @@ public static class Texts
         new("Flow.Coach.Rotation", "Drag or use the arrow keys to turn the figure.",
             "Перетаскивайте фигуру или нажимайте стрелки, чтобы повернуть её.",
             "Zieh die Figur oder nutze die Pfeiltasten, um sie zu drehen."),
+
+        // origins menu
+        new("Origins.RecentlyPlayed", "Recently Played", "Недавние", "Zuletzt gespielt"),
+        new("Origins.AllCollections", "All Collections", "Все коллекции", "Alle Sammlungen"),
     ];
 
     /// <summary>

@@ -104,7 +104,9 @@ public class OriginsCollectionPanel : Behaviour
     {
         if (CollectionButton == null || parent == null) throw new InvalidOperationException("The collections panel has no button template or no place for its buttons.");
         var b = Object.Instantiate(CollectionButton, parent);
+        // Named after the collection, the control too, so a script or a test can press it by name.
         b.GameObject.Name = collection.Name;
+        if (b.button != null) b.button.GameObject.Name = collection.Name;
         b.GameObject.SetActive(true);
         b.Init(collection, progress, onChoose);
         return b;

@@ -80,6 +80,7 @@ public class OriginsPacksPanel : Behaviour
         if (SetButton == null || Content == null) throw new InvalidOperationException("The packs panel has no button template or no content to put buttons in.");
         var b = Object.Instantiate(SetButton, Content);
         b.GameObject.Name = "Pack" + (i + 1);
+        if (b.button != null) b.button.GameObject.Name = b.GameObject.Name;
         buttons.Add(b);
         return b;
     }

@@ -180,6 +180,13 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
             Debug.LogError("The mode settings '" + path + "' are missing from the resources.");
             return;
         }
+        if (info is OriginsGameModeInfo)
+        {
+            // Origins packs are chosen on the origins menu, which knows their locks and stars.
+            _leaving = true;
+            StartCoroutine(AfterClick(ScenesController.LoadOriginScene(OriginTransitionInfo.CollectionsMode())));
+            return;
+        }
         GameModesController.Instance.ModeInfo = info;
         var progress = GameModesController.Instance.Progress;
         if (progress.HasSavedGame(info) && info.CanContinueFrom(progress.GetModeProgress(info)))
