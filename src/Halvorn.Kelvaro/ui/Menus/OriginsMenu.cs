@@ -21,7 +21,7 @@ public partial class OriginsMenu : ScrollableMenu
     public OriginsPacksPanel? packsPanel;
     public TutorialGameModeInfo? TutorialGameModeInfo_;
     public Button? BackButton;
-    /// <summary>The heading above the page: the mode's name over the collections, the collection's over its packs.</summary>
+    /// <summary>The heading above the page: the mode's name over the collections; the packs page writes its collection's name there.</summary>
     public Text? Title;
     [NonSerialized] private ShowMode currentMode;
     [NonSerialized] private OriginsCollection? collection;
@@ -71,6 +71,8 @@ public partial class OriginsMenu : ScrollableMenu
     {
         if (_leaving) return;
         collection = shown;
+        // Shown before it is filled: a star pop runs only on a page that is showing.
+        packsPanel?.GameObject.SetActive(true);
         packsPanel?.ShowContent(shown, SetMode, lastPassedName);
         SwitchToMode(ShowMode.Levels);
     }
@@ -82,7 +84,6 @@ public partial class OriginsMenu : ScrollableMenu
         collectionsPanel?.GameObject.SetActive(mode == ShowMode.Collections);
         packsPanel?.GameObject.SetActive(mode == ShowMode.Levels);
         if (Title != null && mode == ShowMode.Collections) Title.Value = HudText.Localized("OriginalMode.Tag");
-        if (Title != null && mode == ShowMode.Levels && collection != null) Title.Value = HudText.Localized(collection.NameLocolizationKey ?? "");
         FitContent();
         ScrollToPosition(0, smooth: false);
         CollectGroups();

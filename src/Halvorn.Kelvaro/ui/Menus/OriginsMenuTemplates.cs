@@ -108,6 +108,7 @@ public static class OriginsMenuTemplates
         title.RectTransform.AnchorMax = new Vector2(1, 1);
         title.RectTransform.SizeDelta = new Vector2(-2 * (2 * ScreenKit.Padding + 192), 64);
         menu.Title = ScreenKit.Label(title, null, ScreenKit.TitleSize, ScreenKit.LightText);
+        menu.packsPanel.CollectionName = menu.Title;
         return root;
     }
 
