@@ -53,11 +53,8 @@ public static class OriginsArt
     public static RgbaImage Collection(string name)
     {
         var theme = ThemeOf(name);
-        int k = Scenery.Supersample;
-        var img = new RgbaImage(CollectionWidth * k, CollectionHeight * k);
+        var img = Sky(theme, CollectionWidth, CollectionHeight, 0.3f, 0.4f, 0.5f, 0.5f);
         float W = img.Width, H = img.Height;
-        ShapeArt.Gradient(img, RgbaImage.Rgb(theme.Sky), RgbaImage.Rgb(theme.Ground));
-        ShapeArt.Glow(img, W * 0.3f, H * 0.4f, H * 0.5f, RgbaImage.Rgb(theme.Glow, 0.5f));
         Land(img, name, theme);
         float tile = H * 0.15f;
         var at = new Vector2(W * 0.66f, H * 0.2f);
@@ -69,11 +66,8 @@ public static class OriginsArt
     public static RgbaImage Pack(string collection, int index)
     {
         var theme = ThemeOf(collection);
-        int k = Scenery.Supersample;
-        var img = new RgbaImage(PackWidth * k, PackHeight * k);
+        var img = Sky(theme, PackWidth, PackHeight, 0.5f, 0.45f, 0.55f, 0.45f);
         float W = img.Width, H = img.Height;
-        ShapeArt.Gradient(img, RgbaImage.Rgb(theme.Sky), RgbaImage.Rgb(theme.Ground));
-        ShapeArt.Glow(img, W * 0.5f, H * 0.45f, H * 0.55f, RgbaImage.Rgb(theme.Glow, 0.45f));
         // The stack grows with the pack: a wider base every third pack, a layer more in between.
         int size = 2 + index / 3, layers = 1 + index % 3;
         layers = Math.Min(layers, (size + 1) / 2);
@@ -83,6 +77,15 @@ public static class OriginsArt
         var at = new Vector2(W * 0.5f, H * 0.5f - tile * (size + 1) / 2f + tile * (layers - 1) * 0.25f);
         Scenery.Stack(img, at, tile, Scenery.Pyramid(size, layers, theme.Seed * 31 + index));
         return Scenery.Reduce(img);
+    }
+
+    /// <summary>A supersampled picture in the collection's sky-to-ground gradient with a glow at (x, y) of its size, radius r of its height.</summary>
+    private static RgbaImage Sky(Theme theme, int width, int height, float x, float y, float r, float glow)
+    {
+        var img = new RgbaImage(width * Scenery.Supersample, height * Scenery.Supersample);
+        ShapeArt.Gradient(img, RgbaImage.Rgb(theme.Sky), RgbaImage.Rgb(theme.Ground));
+        ShapeArt.Glow(img, img.Width * x, img.Height * y, img.Height * r, RgbaImage.Rgb(theme.Glow, glow));
+        return img;
     }
 
     /// <summary>The collection's ground along the bottom: rolling hills, waves or peaks.</summary>

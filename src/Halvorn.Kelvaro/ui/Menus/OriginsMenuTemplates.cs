@@ -158,30 +158,15 @@ public static class OriginsMenuTemplates
 
     private static GameObject BuildCollectionButton()
     {
-        const float inner = OriginsCollectionPanel.ButtonWidth - 16, imageHeight = 153;
-        var root = GameObject.CreateTemplate("CollectionButton", rectTransform: true);
-        root.RectTransform!.SizeDelta = new Vector2(OriginsCollectionPanel.ButtonWidth, OriginsCollectionPanel.ButtonHeight);
-        var button = ButtonSurface(root);
-        var b = root.AddComponent<OriginsCollectionButton>();
-        b.button = button;
+        const float imageHeight = 153;
+        var root = Card<OriginsCollectionButton>("CollectionButton", new Vector2(OriginsCollectionPanel.ButtonWidth, OriginsCollectionPanel.ButtonHeight),
+            "CollectionImage", imageHeight, out var b, out var button, out var image, out var name);
+        (b.button, b.collectionImage, b.buttonText) = (button, image, name);
         root.AddComponent<SelectableGroup>();
-
-        var image = ScreenKit.Child(root, "CollectionImage", template: true);
-        ScreenKit.Place(image, new Vector2(0.5f, 1), new Vector2(0, -8 - imageHeight / 2), new Vector2(inner, imageHeight));
-        b.collectionImage = image.AddComponent<Image>();
-        b.collectionImage.RaycastTarget = false;
-
-        var name = ScreenKit.Child(root, "Name", template: true);
-        ScreenKit.Place(name, new Vector2(0.5f, 1), new Vector2(0, -8 - imageHeight - 4 - 18), new Vector2(inner, 36));
-        b.buttonText = ScreenKit.Label(name, null, ScreenKit.HeadingSize, ScreenKit.DarkText);
 
         // A star and "earned of possible" beside it, on the button's last line, clear of its lower lip.
         const float rowY = -8 - imageHeight - 4 - 36 - 4 - 14;
-        var star = ScreenKit.Child(root, "Star", template: true);
-        ScreenKit.Place(star, new Vector2(0.5f, 1), new Vector2(-48, rowY), new Vector2(28, 28));
-        var starImage = star.AddComponent<Image>();
-        starImage.Sprite = Resources.Load<Sprite>("UI/Icons/Star");
-        starImage.RaycastTarget = false;
+        Picture(root, "Star", new Vector2(0.5f, 1), new Vector2(-48, rowY), new Vector2(28, 28), Resources.Load<Sprite>("UI/Icons/Star"));
         var progress = ScreenKit.Child(root, "Progress", template: true);
         ScreenKit.Place(progress, new Vector2(0.5f, 1), new Vector2(48, rowY), new Vector2(152, 32));
         b.collectionProgressText = ScreenKit.Label(progress, null, ScreenKit.BodySize, ScreenKit.DarkText, TextAnchor.MiddleLeft);
@@ -190,21 +175,10 @@ public static class OriginsMenuTemplates
 
     private static GameObject BuildPackButton()
     {
-        const float inner = OriginsPacksPanel.ButtonWidth - 16, imageHeight = 107, star = 36;
-        var root = GameObject.CreateTemplate("PackButton", rectTransform: true);
-        root.RectTransform!.SizeDelta = new Vector2(OriginsPacksPanel.ButtonWidth, OriginsPacksPanel.ButtonHeight);
-        var button = ButtonSurface(root);
-        var b = root.AddComponent<OriginsPackButton>();
-        b.button = button;
-
-        var image = ScreenKit.Child(root, "PackImage", template: true);
-        ScreenKit.Place(image, new Vector2(0.5f, 1), new Vector2(0, -8 - imageHeight / 2), new Vector2(inner, imageHeight));
-        b.packImage = image.AddComponent<Image>();
-        b.packImage.RaycastTarget = false;
-
-        var number = ScreenKit.Child(root, "Number", template: true);
-        ScreenKit.Place(number, new Vector2(0.5f, 1), new Vector2(0, -8 - imageHeight - 4 - 18), new Vector2(inner, 36));
-        b.buttonText = ScreenKit.Label(number, null, ScreenKit.HeadingSize, ScreenKit.DarkText);
+        const float star = 36;
+        var root = Card<OriginsPackButton>("PackButton", new Vector2(OriginsPacksPanel.ButtonWidth, OriginsPacksPanel.ButtonHeight),
+            "PackImage", 107, out var b, out var button, out var image, out var number);
+        (b.button, b.packImage, b.buttonText) = (button, image, number);
 
         // Three slots, each with its star over it; the stars earned show, the slots of the others stay.
         var holder = ScreenKit.Child(root, "StarsHolder", template: true);
@@ -215,28 +189,43 @@ public static class OriginsMenuTemplates
         var stars = new Image[3];
         for (int i = 0; i < stars.Length; i++)
         {
-            var s = ScreenKit.Child(holder, "Slot" + (i + 1), template: true);
-            ScreenKit.Place(s, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * (star + 8), 0), new Vector2(star, star));
-            var slotImage = s.AddComponent<Image>();
-            slotImage.Sprite = slot;
-            slotImage.RaycastTarget = false;
-            var g = ScreenKit.Child(s, "Star", template: true);
-            g.RectTransform!.Stretch();
-            stars[i] = g.AddComponent<Image>();
-            stars[i].Sprite = gold;
-            stars[i].RaycastTarget = false;
-            g.SetActive(false);
+            var s = Picture(holder, "Slot" + (i + 1), new Vector2(0.5f, 0.5f), new Vector2((i - 1) * (star + 8), 0), new Vector2(star, star), slot).GameObject;
+            stars[i] = Picture(s, "Star", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(star, star), gold);
+            stars[i].GameObject.SetActive(false);
         }
         b.starsImages = stars;
 
-        var lockGo = ScreenKit.Child(root, "Lock", template: true);
-        ScreenKit.Place(lockGo, new Vector2(0.5f, 0), new Vector2(0, 12 + star / 2), new Vector2(40, 40));
-        var lockImage = lockGo.AddComponent<Image>();
-        lockImage.Sprite = Resources.Load<Sprite>(ArtFolder + "/Lock");
-        lockImage.RaycastTarget = false;
-        lockGo.SetActive(false);
-        b.lockGO = lockGo;
+        var lockImage = Picture(root, "Lock", new Vector2(0.5f, 0), new Vector2(0, 12 + star / 2), new Vector2(40, 40), Resources.Load<Sprite>(ArtFolder + "/Lock"));
+        lockImage.GameObject.SetActive(false);
+        b.lockGO = lockImage.GameObject;
         return root;
+    }
+
+    /// <summary>A button card: the ivory surface, a picture across its top and a heading line under it.</summary>
+    private static GameObject Card<T>(string name, Vector2 size, string pictureName, float pictureHeight, out T owner, out Button button, out Image picture, out Text caption)
+        where T : Component, new()
+    {
+        float inner = size.X - 16;
+        var root = GameObject.CreateTemplate(name, rectTransform: true);
+        root.RectTransform!.SizeDelta = size;
+        button = ButtonSurface(root);
+        owner = root.AddComponent<T>();
+        picture = Picture(root, pictureName, new Vector2(0.5f, 1), new Vector2(0, -8 - pictureHeight / 2), new Vector2(inner, pictureHeight));
+        var line = ScreenKit.Child(root, "Caption", template: true);
+        ScreenKit.Place(line, new Vector2(0.5f, 1), new Vector2(0, -8 - pictureHeight - 4 - 18), new Vector2(inner, 36));
+        caption = ScreenKit.Label(line, null, ScreenKit.HeadingSize, ScreenKit.DarkText);
+        return root;
+    }
+
+    /// <summary>A picture that lets the pointer through to the button under it.</summary>
+    private static Image Picture(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Sprite? sprite = null)
+    {
+        var go = ScreenKit.Child(parent, name, template: true);
+        ScreenKit.Place(go, anchor, position, size);
+        var image = go.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        return image;
     }
 
     // The ivory button's picture with its hover, pressed and disabled looks; the caption is the owner's own.
