@@ -222,3 +222,32 @@ public sealed class OriginsMenuTests : FlowHost
         }
     }
 }
+
+/// <summary>The origins menu reached and played through the executable's script driver, headless.</summary>
+public sealed class OriginsMenuScriptTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-origins-script-").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void A_script_walks_from_the_start_screen_through_a_collection_into_a_pack()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        // A player who has passed the tutorial, so the pack itself is played.
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "ints": { "tutorial_game_passed": 1 }, "floats": {}, "strings": {} }""");
+        var script = Path.Combine(_dir, "origins.txt");
+        File.WriteAllLines(script,
+        [
+            "wait-for Origins", "click Origins",
+            "wait-for \"All Collections\" 15", "wait 0.5", "expect-scene origin_menu", "expect \"0 of 24\"",
+            "# the keyboard: the first collection is focused; Right and Enter open the second, Escape comes back",
+            "key Right", "key Enter", "expect Harbor", "key Escape", "expect \"All Collections\"",
+            "click #Meadow", "expect Meadow", "click #Pack1",
+            "wait 3", "expect-scene gameplay",
+        ]);
+        var (code, _, err) = Halvorn.Kelvaro.Tests.App.CliRun.Run("--headless", "--data-dir", data, "--lang", "en", "--script", script);
+        Assert.True(code == 0, err);
+        Assert.Contains("\"LastCollection\": \"Meadow\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+}
