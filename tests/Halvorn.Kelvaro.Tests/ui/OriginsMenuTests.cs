@@ -131,6 +131,8 @@ public sealed class OriginsMenuTests : FlowHost
         Assert.Equal(3, packs[0].ShownStars);
         var popping = packs[1];
         Assert.True(popping.ShownStars <= 1);
+        // The next pack has the focus: Enter plays on.
+        Assert.Same(packs[2].button!.GameObject, Focused);
 
         _host.StepSeconds(0.2f);
         var first = popping.starsImages[0];

@@ -88,12 +88,26 @@ public partial class OriginsMenu : ScrollableMenu
         ScrollToPosition(0, smooth: false);
         CollectGroups();
         selectedGroup = null;
-        // Back on the collections, the one just left keeps the focus, so Enter opens it again.
-        var focus = mode == ShowMode.Levels
-            ? packsPanel?.Buttons.FirstOrDefault()?.button
-            : collectionsPanel?.AllButtons.FirstOrDefault(b => collection != null && b.Collection == collection)?.button
-              ?? collectionsPanel?.RecentButtons.FirstOrDefault()?.button ?? collectionsPanel?.AllButtons.FirstOrDefault()?.button;
+        var focus = mode == ShowMode.Levels ? PackFocus() : CollectionFocus();
         if (focus != null) EventSystem.Current.SetSelectedGameObject(focus.GameObject);
+    }
+
+    // Back from a won pack, the pack after it (when it is open), so Enter plays on; otherwise the first pack.
+    private Button? PackFocus()
+    {
+        var packs = packsPanel?.Buttons ?? Array.Empty<OriginsPackButton>();
+        int won = packs.ToList().FindIndex(p => p.ShowAnimated);
+        if (won >= 0 && won + 1 < packs.Count && !packs[won + 1].Locked) return packs[won + 1].button;
+        return (won >= 0 ? packs[won] : packs.FirstOrDefault())?.button;
+    }
+
+    // Back on the collections, the one just left keeps the focus, so Enter opens it again.
+    private Button? CollectionFocus()
+    {
+        var panel = collectionsPanel;
+        if (panel == null) return null;
+        return panel.AllButtons.FirstOrDefault(b => collection != null && b.Collection == collection)?.button
+            ?? panel.RecentButtons.FirstOrDefault()?.button ?? panel.AllButtons.FirstOrDefault()?.button;
     }
 
     /// <summary>Back: from the packs to the collections, from the collections to the main menu's modes.</summary>
