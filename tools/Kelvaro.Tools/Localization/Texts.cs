@@ -197,6 +197,8 @@ public static class Texts
         new("Menu.Tutorial.Origins", "How Origins Works", "Как играть в «Истоки»", "So gehen Ursprünge"),
         new("Menu.Tutorial.Relaxation", "How Relaxation Works", "Как играть в «Релакс»", "So geht Entspannung"),
         new("Menu.Quit", "Quit", "Выход", "Beenden"),
+        new("Menu.Quit.Text", "Your progress is saved. See you soon!", "Ваш прогресс сохранён. До скорой встречи!",
+            "Dein Fortschritt ist gespeichert. Bis bald!"),
         new("Menu.Exit", "Quit Game", "Выйти из игры", "Spiel beenden"),
         new("Menu.Credits", "Credits", "Авторы", "Mitwirkende"),
         new("Menu.Achievements", "Achievements", "Достижения", "Erfolge"),

@@ -37,7 +37,7 @@ public static class HomeMenuLayout
 
         var menu = root.AddComponent<HomeMenu>();
         menu.overlap = overlap;
-        menu.ContinueButton = RowButton(root, "ContinueButton", "Continue.Content", Row(0), size, "Kelvaro");
+        menu.ContinueButton = RowButton(root, "ContinueButton", "Continue.Content", Row(0), size, "Nimbrel");
         (menu.Sound, menu.SoundSwitch) = SwitchRow(root, "Sound", "Menu.Sound", Row(1), size);
         (menu.Music, menu.MusicSwitch) = SwitchRow(root, "Music", "Menu.Music", Row(2), size);
         menu.CreditsButton = RowButton(root, "CreditsButton", "Menu.Credits", Row(3), size, "Ivory");
@@ -111,8 +111,8 @@ public static class HomeMenuLayout
         return s;
     }
 
-    /// <summary>The relaxed-play area under the start button: the switch row, the play button of its state and the home button.</summary>
-    public static RelaxSwitchArea BuildRelaxArea(GameObject canvas, HomeMenu home)
+    /// <summary>The relaxed-play area under the start button: the switch row, the play button of its state and the home button (its home menu is set by the caller).</summary>
+    public static RelaxSwitchArea BuildRelaxArea(GameObject canvas)
     {
         var area = ScreenKit.Child(canvas, "RelaxArea", template: false);
         const float width = 400, height = RowHeight * 2 + RowGap;
@@ -136,7 +136,6 @@ public static class HomeMenuLayout
         part.PlayRelaxedButton = relaxed;
         part.PlayTimedButton = timed;
         part.HomeButton = homeButton;
-        part.HomeMenu = home;
         return part;
     }
 }

@@ -271,7 +271,7 @@ public static class MenuTemplates
     /// <summary>The credits: title, the scrolling credits text and a close button.</summary>
     private static GameObject BuildCredits()
     {
-        const float width = 640, height = 560;
+        const float width = 640, height = 600, lineHeight = 44;
         var root = GameObject.CreateTemplate("CreditsView", rectTransform: true);
         ScreenKit.Place(root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
         ScreenKit.Panel(root);
@@ -288,7 +288,7 @@ public static class MenuTemplates
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(0, CreditsLines.Length * 56f);
+        rect.SizeDelta = new Vector2(0, CreditsLines.Length * lineHeight);
         rect.AnchoredPosition = Vector2.Zero;
         for (int i = 0; i < CreditsLines.Length; i++)
         {
@@ -298,8 +298,8 @@ public static class MenuTemplates
             lr.AnchorMin = new Vector2(0, 1);
             lr.AnchorMax = new Vector2(1, 1);
             lr.Pivot = new Vector2(0.5f, 1);
-            lr.SizeDelta = new Vector2(0, 56);
-            lr.AnchoredPosition = new Vector2(0, -i * 56f);
+            lr.SizeDelta = new Vector2(0, lineHeight);
+            lr.AnchoredPosition = new Vector2(0, -i * lineHeight);
             ScreenKit.Label(line, key, size, ScreenKit.LightText);
         }
         var scroll = view.AddComponent<EventSensitiveScrollRect>();

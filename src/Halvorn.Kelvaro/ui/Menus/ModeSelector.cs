@@ -41,6 +41,15 @@ public class ModeSelector : Behaviour, IPointerDownHandler, IPointerUpHandler, I
     public void OnSelect(BaseEventData eventData) { _selected = true; ShowState(); }
     public void OnDeselect(BaseEventData eventData) { _selected = false; ShowState(); }
 
+    /// <summary>How much a marked card grows: the header's lighter look alone is easy to miss on a whole row of cards.</summary>
+    public const float MarkedScale = 1.04f;
+
     // A release over the card keeps it marked while the pointer or the focus is still on it.
-    private void ShowState() => Header?.Highlight(_hovered || _selected);
+    private void ShowState()
+    {
+        bool marked = _hovered || _selected;
+        Header?.Highlight(marked);
+        float k = marked ? MarkedScale : 1f;
+        Transform.LocalScale = new System.Numerics.Vector3(k, k, 1);
+    }
 }

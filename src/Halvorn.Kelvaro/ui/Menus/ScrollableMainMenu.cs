@@ -274,14 +274,21 @@ public class ScrollableMainMenu : ScrollableMenu
     {
         if (Busy) return;
         var focused = EventSystem.Current.CurrentSelectedGameObject;
-        var question = SimpleQuestionDialog.Create();
-        question.Init(ScreenKit.Localized("QuitGame"), "", ScreenKit.Localized("Yes"), ScreenKit.Localized("No"));
-        question.OnPositiveClickAction += Application.Quit;
-        question.OnNegativeClickAction += () =>
+        AskQuitQuestion(() =>
         {
             // Back where the player was, so the keyboard carries on from there.
             if (focused != null && Object.IsAlive(focused) && focused.ActiveInHierarchy) EventSystem.Current.SetSelectedGameObject(focused);
             else FocusDefault();
-        };
+        });
+    }
+
+    /// <summary>The question both menus ask before the application ends; Yes quits, No runs <paramref name="onNo"/>.</summary>
+    public static SimpleQuestionDialog AskQuitQuestion(Action onNo)
+    {
+        var question = SimpleQuestionDialog.Create();
+        question.Init(ScreenKit.Localized("QuitGame"), ScreenKit.Localized("Menu.Quit.Text"), ScreenKit.Localized("Yes"), ScreenKit.Localized("No"));
+        question.OnPositiveClickAction += Application.Quit;
+        question.OnNegativeClickAction += onNo;
+        return question;
     }
 }

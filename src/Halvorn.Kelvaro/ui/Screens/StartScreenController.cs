@@ -84,8 +84,9 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         start.OnClick.AddListener(screen.OnStartButtonClicked);
         screen._buttons.Add(start);
 
-        var home = HomeMenuLayout.Build(canvas);
-        var area = HomeMenuLayout.BuildRelaxArea(canvas, home);
+        var area = HomeMenuLayout.BuildRelaxArea(canvas);
+        // Last, so the menu and its dimming layer are drawn over everything else on the screen.
+        area.HomeMenu = HomeMenuLayout.Build(canvas);
         screen._screenParts.Add(area);
         // Parts wire to their target when the screen wakes; the screen woke as it was added, before its parts.
         area.Target = screen;
@@ -182,9 +183,6 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
     private void AskQuit()
     {
         if (_leaving || AnyDialogShown) return;
-        var question = SimpleQuestionDialog.Create();
-        question.Init(ScreenKit.Localized("QuitGame"), "", ScreenKit.Localized("Yes"), ScreenKit.Localized("No"));
-        question.OnPositiveClickAction += Application.Quit;
-        question.OnNegativeClickAction += () => { if (_buttons.Count > 0) _buttons[0].Select(); };
+        ScrollableMainMenu.AskQuitQuestion(() => { if (_buttons.Count > 0) _buttons[0].Select(); });
     }
 }
