@@ -58,6 +58,8 @@ public class ScrollableMainMenu : ScrollableMenu
 
     protected override void Awake()
     {
+        // The first screen of a run, as the start screen is under the other brand.
+        CrashReporter.Breadcrumb("App start");
         base.Awake();
         _selectors = GameObject.GetComponentsInChildren<ModeSelector>(includeInactive: true);
         var panel = MainScroll?.Content is { } content ? HudText.FindDeep(content, TutorialPanelName) : null;
