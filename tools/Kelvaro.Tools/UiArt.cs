@@ -35,6 +35,7 @@ public static class UiArt
             yield return new($"{ModeArt.LoadingFolder}/{mode}.png", ModeArt.Loading(mode), false);
         }
         foreach (var brand in Brand.All) yield return new($"{ModeArt.TitleFolder}/{brand.Name}.png", ModeArt.Title(brand), true);
+        foreach (var (name, image) in SwitchArt.All()) yield return new($"{SwitchArt.Folder}/{name}.png", image, true);
         foreach (var picture in OriginsArt.All()) yield return picture;
     }
 

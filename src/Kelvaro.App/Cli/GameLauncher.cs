@@ -105,6 +105,7 @@ internal static class GameLauncher
             StaleTemporaryFiles.Remove(Application.PersistentDataPath, DateTime.UtcNow);
             BrandSelection.Apply(settings.Brand);
             if (settings.Lang != null) engine.SetService<Localization.IDeviceLanguage>(new Localization.FixedDeviceLanguage(settings.Lang));
+            if (settings.Today != null) Halvorn.Kelvaro.GameToday.Use(engine, new Halvorn.Kelvaro.GameToday(settings.Today));
             // Read the texts now, so that a damaged localization file is reported at start-up, not at the first label.
             _ = Localization.LocalizationFileSystem.Instance;
             // A run that went wrong can be replayed with --seed and this number.

@@ -23,6 +23,8 @@ public sealed record RunSettings
     public string? Lang { get; init; }
     /// <summary>A script of steps to play in the game, then quit (full path), or null.</summary>
     public string? Script { get; init; }
+    /// <summary>The day the game takes as today (--today), or null to follow the local clock.</summary>
+    public DateTime? Today { get; init; }
 }
 
 /// <summary>The options of a run of the game (the window, play, board, demo); each command takes the ones that act on it.</summary>
@@ -47,6 +49,8 @@ public sealed partial class GlobalOptions
 
     public readonly Option<string?> Lang = new("--lang") { Description = "The language of the texts, such as en, ru or de [default: from LC_ALL, LC_MESSAGES or LANG].", HelpName = "CODE" };
     public readonly Option<string?> Script = new("--script") { Description = "Play the steps of this file in the game (wait, wait-for, click, key, drag, scroll, tap-pair, expect, expect-scene, expect-view, shot, dump-ui; '#' starts a comment), then quit. Exit 0 when every step ran, 1 when one failed, 2 when the file cannot be run.", HelpName = "FILE" };
+
+    public readonly Option<string?> Today = new("--today") { Description = "The date the game takes as today (the daily calendar, streaks and advertisement pacing read it), such as 2026-03-14 [default: the local clock].", HelpName = "YYYY-MM-DD" };
 
     [GeneratedRegex(@"^([0-9]{1,6})x([0-9]{1,6})$")]
     private static partial Regex SizePattern();
@@ -73,6 +77,11 @@ public sealed partial class GlobalOptions
             // Without the resources there is nothing to check against; the run itself reports the missing assets.
             if (known.Count > 0 && !known.Contains(v, StringComparer.Ordinal))
                 r.AddError($"unknown brand '{v}' (known brands: {string.Join(", ", known)}).");
+        });
+        Today.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && !Halvorn.Kelvaro.GameToday.TryParseDay(v, out _))
+                r.AddError($"--today takes a calendar date as YYYY-MM-DD (e.g. 2026-03-14), not '{v}'.");
         });
         Lang.Validators.Add(r =>
         {
@@ -101,6 +110,7 @@ public sealed partial class GlobalOptions
         command.Options.Add(Brand);
         command.Options.Add(Lang);
         command.Options.Add(Script);
+        command.Options.Add(Today);
     }
 
     public RunSettings Read(ParseResult p)
@@ -121,6 +131,7 @@ public sealed partial class GlobalOptions
             Brand = p.GetValue(Brand) ?? BrandSelection.DefaultBrand,
             Lang = p.GetValue(Lang) is string lang ? LanguageSelection.Normalize(lang) : null,
             Script = p.GetValue(Script) is string script ? Path.GetFullPath(script) : null,
+            Today = Halvorn.Kelvaro.GameToday.TryParseDay(p.GetValue(Today), out var today) ? today : null,
         };
     }
 }

@@ -186,12 +186,11 @@ public sealed class OriginsMenuTests : FlowHost
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_start_screens_origins_entry_leads_through_a_collection_to_a_pack_in_play(bool tutorialPassed)
+    public void The_main_menus_origins_card_leads_through_a_collection_to_a_pack_in_play(bool tutorialPassed)
     {
         if (tutorialPassed) TutorialInfo.SaveTutorialPassed();
         PlayerPrefs.SetString(OriginsCollectionPanel.LAST_COLLECTION_KEY, "Harbor");
-        var start = Object.FindObjectOfType<StartScreenController>()!;
-        Click(start.Buttons.Single(b => ScreenKit.Caption(b) == "Origins"));
+        Click(Object.FindObjectOfType<ScrollableMainMenu>()!.Selector(GameModeType.Origin)!.Button!);
         ArriveAt(ScenesController.SCENE_ORIGIN_MENU);
         Assert.Equal(OriginsMenu.ShowMode.Collections, ScenesController.RequestLoadInfo<OriginTransitionInfo>()!.ScreenMode);
         Assert.Equal(["Harbor"], Menu.collectionsPanel!.RecentButtons.Select(b => b.Collection!.Name));
@@ -232,7 +231,7 @@ public sealed class OriginsMenuScriptTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     [Fact]
-    public void A_script_walks_from_the_start_screen_through_a_collection_into_a_pack()
+    public void A_script_walks_from_the_main_menu_through_a_collection_into_a_pack()
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);

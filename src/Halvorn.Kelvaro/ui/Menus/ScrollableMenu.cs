@@ -33,6 +33,19 @@ public class ControlledScrollRect : ScrollRect
         base.OnEndDrag(eventData);
         OnEndDragAction?.Invoke(eventData);
     }
+
+    /// <summary>
+    /// A menu that only scrolls sideways goes on to the right as the wheel turns down, the way its cards are
+    /// read; the plain scroll view would take a downward turn back to the left.
+    /// </summary>
+    public override void OnScroll(PointerEventData eventData)
+    {
+        if (!Horizontal || Vertical) { base.OnScroll(eventData); return; }
+        var delta = eventData.ScrollDelta;
+        eventData.ScrollDelta = new Vector2(delta.X, -delta.Y);
+        try { base.OnScroll(eventData); }
+        finally { eventData.ScrollDelta = delta; }
+    }
 }
 
 /// <summary>
