@@ -10,19 +10,11 @@ namespace Halvorn.Kelvaro.Tests.UI;
 /// The origins menu scene as the player meets it: reached through the loading scene, driven by clicks and
 /// keys, on the shipped collections (Meadow, Harbor, Summit, eight packs each).
 /// </summary>
-public sealed class OriginsMenuTests : FlowHost
+public sealed class OriginsMenuTests : MenuHost
 {
     public OriginsMenuTests() => Open();
 
-    private static string ActiveScene => SceneManager.ActiveScene.Name;
-
     private static OriginsMenu Menu => Object.FindObjectOfType<OriginsMenu>() ?? throw new InvalidOperationException("no origins menu in " + ActiveScene);
-
-    private void ArriveAt(string name)
-    {
-        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && ActiveScene == name, 600), $"never arrived at {name}; open: {ActiveScene}");
-        _host.Step();
-    }
 
     /// <summary>The origins menu opened from the main menu the way its Origins card opens it (or with <paramref name="info"/>).</summary>
     private OriginsMenu OpenOrigins(OriginTransitionInfo? info = null)
@@ -32,23 +24,6 @@ public sealed class OriginsMenuTests : FlowHost
         ArriveAt(ScenesController.SCENE_ORIGIN_MENU);
         return Menu;
     }
-
-    private void Click(Button button)
-    {
-        var r = button.RectTransform!.ScreenRect;
-        Input.Script.Click(r.X + r.Width / 2, r.Y + r.Height / 2).Wait(2);
-        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
-        _host.Step();
-    }
-
-    private void Keys(params Key[] keys)
-    {
-        foreach (var key in keys) Input.Script.Tap(key).Wait(2);
-        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 200));
-        _host.Step();
-    }
-
-    private static GameObject? Focused => EventSystem.Current.CurrentSelectedGameObject;
 
     /// <summary>Best stars per pack of a collection, as finished games leave them in the progress index.</summary>
     private static void Earned(string collection, params int[] stars)
@@ -132,7 +107,7 @@ public sealed class OriginsMenuTests : FlowHost
         var popping = packs[1];
         Assert.True(popping.ShownStars <= 1);
         // The next pack has the focus: Enter plays on.
-        Assert.Same(packs[2].button!.GameObject, Focused);
+        Assert.Same(packs[2].button!.GameObject, Selected);
 
         _host.StepSeconds(0.2f);
         var first = popping.starsImages[0];
@@ -160,19 +135,19 @@ public sealed class OriginsMenuTests : FlowHost
     public void The_keyboard_alone_opens_a_collection_and_escape_goes_back_to_the_collections_and_then_to_the_main_menu()
     {
         var menu = OpenOrigins();
-        Assert.Same(CollectionButton("Meadow").button!.GameObject, Focused);
+        Assert.Same(CollectionButton("Meadow").button!.GameObject, Selected);
         Keys(Key.RightArrow);
-        Assert.Same(CollectionButton("Harbor").button!.GameObject, Focused);
+        Assert.Same(CollectionButton("Harbor").button!.GameObject, Selected);
         Keys(Key.Enter);
         Assert.Equal(("Harbor", OriginsMenu.ShowMode.Levels), (menu.Collection!.Name, menu.CurrentMode));
-        Assert.Same(menu.packsPanel!.Buttons[0].button!.GameObject, Focused);
+        Assert.Same(menu.packsPanel!.Buttons[0].button!.GameObject, Selected);
 
         // Tab reaches the back button; Enter on it is back too.
         Keys(Key.Tab);
-        Assert.Same(menu.BackButton!.GameObject, Focused);
+        Assert.Same(menu.BackButton!.GameObject, Selected);
         Keys(Key.Enter);
         Assert.Equal(OriginsMenu.ShowMode.Collections, menu.CurrentMode);
-        Assert.Same(CollectionButton("Harbor").button!.GameObject, Focused);
+        Assert.Same(CollectionButton("Harbor").button!.GameObject, Selected);
 
         Keys(Key.Enter);
         Keys(Key.Escape);
