@@ -36,6 +36,8 @@ public static class UiArt
         }
         foreach (var brand in Brand.All) yield return new($"{ModeArt.TitleFolder}/{brand.Name}.png", ModeArt.Title(brand), true);
         foreach (var (name, image) in PromotionArt.All()) yield return new($"{PromotionArt.Folder}/{name}.png", image, false);
+        foreach (var (name, image) in SwitchArt.All()) yield return new($"{SwitchArt.Folder}/{name}.png", image, true);
+        foreach (var picture in OriginsArt.All()) yield return picture;
     }
 
     public static void Write(string outDir)

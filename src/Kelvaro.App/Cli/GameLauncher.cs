@@ -107,6 +107,7 @@ internal static class GameLauncher
             Halvorn.Advertizement.AdvertizementSettings.SwitchedOffForRun = settings.NoAds;
             if (settings.AdsConfigUrl != null) Halvorn.Advertizement.AdvertizementController.RemoteAdConfigOverride = settings.AdsConfigUrl;
             if (settings.Lang != null) engine.SetService<Localization.IDeviceLanguage>(new Localization.FixedDeviceLanguage(settings.Lang));
+            if (settings.Today != null) Halvorn.Kelvaro.GameToday.Use(engine, new Halvorn.Kelvaro.GameToday(settings.Today));
             // Read the texts now, so that a damaged localization file is reported at start-up, not at the first label.
             _ = Localization.LocalizationFileSystem.Instance;
             // A run that went wrong can be replayed with --seed and this number.

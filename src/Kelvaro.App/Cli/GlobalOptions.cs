@@ -27,6 +27,8 @@ public sealed record RunSettings
     public bool NoAds { get; init; }
     /// <summary>The address of the remote advertisement configuration in place of the brand's (--ads-config-url).</summary>
     public string? AdsConfigUrl { get; init; }
+    /// <summary>The day the game takes as today (--today), or null to follow the local clock.</summary>
+    public DateTime? Today { get; init; }
 }
 
 /// <summary>The options of a run of the game (the window, play, board, demo); each command takes the ones that act on it.</summary>
@@ -54,6 +56,7 @@ public sealed partial class GlobalOptions
 
     public readonly Option<bool> NoAds = new("--no-ads") { Description = "Show no advertisements in this run: no interstitials and no rewarded offers; the games go on as when none is due." };
     public readonly Option<string?> AdsConfigUrl = new("--ads-config-url") { Description = "Address (http or https) of the remote advertisement configuration, in place of the brand's.", HelpName = "URL" };
+    public readonly Option<string?> Today = new("--today") { Description = "The date the game takes as today (the daily calendar, streaks and advertisement pacing read it), such as 2026-03-14 [default: the local clock].", HelpName = "YYYY-MM-DD" };
 
     [GeneratedRegex(@"^([0-9]{1,6})x([0-9]{1,6})$")]
     private static partial Regex SizePattern();
@@ -87,6 +90,11 @@ public sealed partial class GlobalOptions
                 && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
                 r.AddError($"--ads-config-url takes an http or https address, not '{url}'.");
         });
+        Today.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && !Halvorn.Kelvaro.GameToday.TryParseDay(v, out _))
+                r.AddError($"--today takes a calendar date as YYYY-MM-DD (e.g. 2026-03-14), not '{v}'.");
+        });
         Lang.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } code && LanguageSelection.Problem(code) is { } problem) r.AddError(problem);
@@ -116,6 +124,7 @@ public sealed partial class GlobalOptions
         command.Options.Add(Script);
         command.Options.Add(NoAds);
         command.Options.Add(AdsConfigUrl);
+        command.Options.Add(Today);
     }
 
     public RunSettings Read(ParseResult p)
@@ -138,6 +147,7 @@ public sealed partial class GlobalOptions
             Script = p.GetValue(Script) is string script ? Path.GetFullPath(script) : null,
             NoAds = p.GetValue(NoAds),
             AdsConfigUrl = p.GetValue(AdsConfigUrl),
+            Today = Halvorn.Kelvaro.GameToday.TryParseDay(p.GetValue(Today), out var today) ? today : null,
         };
     }
 }

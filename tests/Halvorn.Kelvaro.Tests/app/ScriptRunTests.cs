@@ -55,6 +55,7 @@ public sealed class ScriptRunTests : IDisposable
     [MemberData(nameof(MainPaths))]
     public void The_main_paths_are_played_through_the_real_screens(string path, string[] steps)
     {
+        MenuScriptData.PassTutorial(Path.Combine(_dir, "data"));
         var (code, _, err) = Run(Write(steps));
         Assert.True(code == 0, path + ": " + err);
     }

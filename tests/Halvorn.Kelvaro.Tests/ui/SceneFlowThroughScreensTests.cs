@@ -44,7 +44,12 @@ public abstract class FlowHost : IDisposable
 /// </summary>
 public sealed class SceneFlowThroughScreensTests : FlowHost
 {
-    public SceneFlowThroughScreensTests() => Open();
+    public SceneFlowThroughScreensTests()
+    {
+        // These paths are about the modes themselves; the tutorial-first way is the main menu's own test.
+        TutorialInfo.SaveTutorialPassed();
+        Open();
+    }
 
     private static string ActiveScene => SceneManager.ActiveScene.Name;
 
@@ -81,9 +86,9 @@ public sealed class SceneFlowThroughScreensTests : FlowHost
         return game;
     }
 
-    private StartScreenController Menu() => Find<StartScreenController>() ?? throw new InvalidOperationException("no start screen in " + ActiveScene);
+    private ScrollableMainMenu Menu() => Find<ScrollableMainMenu>() ?? throw new InvalidOperationException("no main menu in " + ActiveScene);
 
-    private Button ModeButton(string mode) => Menu().Buttons.Single(b => b.GameObject.Name == mode + "Button");
+    private Button ModeButton(string mode) => Menu().Selector(Enum.Parse<GameModeType>(mode))!.Button!;
 
     [Fact]
     public void The_menu_leads_through_the_loading_scene_into_dash_and_pause_resume_and_menu_lead_back()
@@ -91,7 +96,7 @@ public sealed class SceneFlowThroughScreensTests : FlowHost
         Assert.Equal(ScenesController.MainMenuSceneName, ActiveScene);
         // The first mode is focused, so Enter alone starts it; each caption is the localized mode name.
         Assert.Same(ModeButton("Dash").GameObject, EventSystem.Current.CurrentSelectedGameObject);
-        Assert.Equal(new[] { "Dash", "Relaxation", "Origins", "Tutorial" }, Menu().Buttons.Select(ScreenKit.Caption));
+        Assert.Equal(new[] { "Dash", "Origins", "Relaxation", "Daily Puzzle" }, Menu().Selectors.Select(s => s.Header!.GetComponentInChildren<Text>()!.Value));
 
         Click(ModeButton("Dash"));
         Assert.Equal(ScenesController.LoadingSceneName, ActiveScene);
@@ -248,7 +253,7 @@ public sealed class SceneFlowBrandAndCoachTests : FlowHost
     public void The_tutorial_runs_its_step_coach_in_the_game_scene_pointing_the_clock_step_at_the_screens_clock()
     {
         Open(BrandSelection.DefaultBrand);
-        Halvorn.Engine.Object.FindObjectOfType<StartScreenController>()!.PickMode("Modes/Tutorial");
+        Halvorn.Engine.Object.FindObjectOfType<ScrollableMainMenu>()!.TutorialPlay!.OnClick.Invoke();
         Assert.True(_host.StepUntil(() => Halvorn.Engine.Object.FindObjectOfType<GameplayScene>() is { Started: true }, 600));
         var game = Halvorn.Engine.Object.FindObjectOfType<GameplayScene>()!;
         var coach = game.Game.TutorialManager ?? throw new Xunit.Sdk.XunitException("the tutorial game has no step coach");

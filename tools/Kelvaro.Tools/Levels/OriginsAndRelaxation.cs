@@ -364,8 +364,12 @@ public static class OriginsAndRelaxation
         $"// The {collection.Name} origins collection, its packs in menu order.\n" +
         "{\n" +
         $"  \"NameLocolizationKey\": \"origins_collection_{collection.Name.ToLowerInvariant()}\",\n" +
+        $"  \"CollectionImage\": \"{Imaging.OriginsArt.CollectionPath(collection.Name)}\",\n" +
         "  \"OriginsSet\": [\n" +
         string.Join(",\n", collection.Packs.Select(p => $"    \"Modes/{p.AssetName}\"")) + "\n" +
+        "  ],\n" +
+        "  \"PackImages\": [\n" +
+        string.Join(",\n", collection.Packs.Select((_, i) => $"    \"{Imaging.OriginsArt.PackPath(collection.Name, i)}\"")) + "\n" +
         "  ]\n" +
         "}\n";
 

@@ -27,8 +27,9 @@ public static class GameScenes
     {
         ScreenTemplates.Register();
         SceneManager.Register(ScenesController.LoadingSceneName, _ => BuildLoading());
-        SceneManager.Register(ScenesController.MainMenuSceneName, _ => StartScreenController.Build());
+        SceneManager.Register(ScenesController.MainMenuSceneName, _ => { if (StartScreenController.IsNimbrelBrand) StartScreenController.Build(); else MenuTemplates.BuildMainMenu(); });
         SceneManager.Register(ScenesController.GameSceneName, _ => BuildGameplay());
+        SceneManager.Register(ScenesController.SCENE_ORIGIN_MENU, _ => OriginsMenuTemplates.BuildScene());
     }
 
     /// <summary>The first scene of a run: the main menu, there from the next frame on.</summary>

@@ -21,15 +21,13 @@ public class ScreenViewDependency : Behaviour
 }
 
 /// <summary>
-/// The start screen of the main menu. The Nimbrel brand shows its title and a start button leading into the
-/// Nimbrel game; the Kelvaro brand shows its title and the list of modes, each asking whether to continue a
-/// saved game. Escape asks whether to quit.
+/// The Nimbrel brand's start screen: its title, a start button leading into the Nimbrel game, the relaxed-play
+/// area with its own play buttons and the home button, and the home menu. Escape asks whether to quit.
 /// </summary>
 public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
 {
     public const string StartEvent = "Start_Button_Click";
     public static readonly string[] KelvaroModes = { "Modes/Dash", "Modes/Relaxation", "Modes/OriginsHarbor01", "Modes/Tutorial" };
-    public static readonly string[] KelvaroModeKeys = { "EndlessMode.Tag", "ZenMode", "OriginalMode.Tag", "Tutorial.Tag" };
     public const string NimbrelMode = "Modes/Nimbrel";
 
     public List<ScreenViewDependency> _screenParts = new();
@@ -40,7 +38,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
     [NonSerialized] private Action? _onEsc;
     [NonSerialized] private readonly List<Button> _buttons = new();
 
-    /// <summary>The mode buttons (Kelvaro) or the start button (Nimbrel), top first.</summary>
+    /// <summary>The start button.</summary>
     public IReadOnlyList<Button> Buttons => _buttons;
     /// <summary>True once a scene change has been asked for; a second ask does nothing.</summary>
     public bool Leaving => _leaving;
@@ -63,19 +61,43 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         return go;
     }
 
-    /// <summary>The main menu scene: camera, canvas with the sound manager, the title and the start screen.</summary>
+    /// <summary>The Nimbrel brand's main menu scene: camera, canvas with the sound manager, the title, the start button, the relaxation area and the home menu.</summary>
     public static StartScreenController Build()
     {
         ScreenTemplates.Register();
-        var nimbrel = IsNimbrelBrand;
+        MenuTemplates.Register();
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camGo.AddComponent<Camera>().ClearColor = nimbrel ? new Color(0.1f, 0.16f, 0.2f) : new Color(0.12f, 0.14f, 0.2f);
+        camGo.AddComponent<Camera>().ClearColor = new Color(0.1f, 0.16f, 0.2f);
         new GameObject("InputManager").AddComponent<MainMenuInputManager>();
         var canvas = Canvas("MainMenuCanvas");
         EnvironmentSetup.EnsureSoundManager().PlayMenuMusic();
 
-        var title = ScreenKit.Child(canvas, "Title", template: false);
-        ScreenKit.Place(title, new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(640, 192));
+        Title(canvas, nimbrel: true, new Vector2(640, 192), -128);
+
+        var list = ScreenKit.Child(canvas, "ModeSelectors", template: false);
+        // Right under the title, so a tall window keeps the two together rather than the list mid-screen.
+        ScreenKit.Place(list, new Vector2(0.5f, 1f), new Vector2(0, -272 - ScreenKit.ButtonHeight / 2), new Vector2(ScreenKit.ButtonWidth, ScreenKit.ButtonHeight));
+        var screen = canvas.AddComponent<StartScreenController>();
+        screen.AudioSource = canvas.GetComponent<AudioSource>();
+        var start = ScreenKit.Button(list, "StartButton", "Flow.Start", template: false, look: "Nimbrel");
+        start.RectTransform!.Stretch();
+        start.OnClick.AddListener(screen.OnStartButtonClicked);
+        screen._buttons.Add(start);
+
+        var area = HomeMenuLayout.BuildRelaxArea(canvas);
+        // Last, so the menu and its dimming layer are drawn over everything else on the screen.
+        area.HomeMenu = HomeMenuLayout.Build(canvas);
+        screen._screenParts.Add(area);
+        // Parts wire to their target when the screen wakes; the screen woke as it was added, before its parts.
+        area.Target = screen;
+        return screen;
+    }
+
+    /// <summary>The brand's title art with the application's name on its plaque, centred <paramref name="y"/> below the top.</summary>
+    public static GameObject Title(GameObject parent, bool nimbrel, Vector2 size, float y)
+    {
+        var title = ScreenKit.Child(parent, "Title", template: false);
+        ScreenKit.Place(title, new Vector2(0.5f, 1f), new Vector2(0, y), size);
         var art = title.AddComponent<Image>();
         art.Sprite = Resources.Load<Sprite>(nimbrel ? "UI/Titles/Nimbrel" : "UI/Titles/Kelvaro");
         // The first frame draws the title; decoding it meanwhile on a worker keeps that frame from waiting
@@ -84,35 +106,12 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         art.PreserveAspect = true;
         art.RaycastTarget = false;
         // The title art leaves its plaque blank so the name can be set in any brand's lettering.
+        float k = size.Y / 192f;
         var name = ScreenKit.Child(title, "Name", template: false);
-        ScreenKit.Place(name, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(320, 96));
-        ScreenKit.Label(name, null, ScreenKit.TitleSize, nimbrel ? new Color(0.99f, 0.9f, 0.62f) : new Color(0.14f, 0.36f, 0.34f)).Value =
+        ScreenKit.Place(name, new Vector2(0.5f, 0.5f), new Vector2(0, 8 * k), new Vector2(320 * k, 96 * k));
+        ScreenKit.Label(name, null, MathF.Round(ScreenKit.TitleSize * k), nimbrel ? new Color(0.99f, 0.9f, 0.62f) : new Color(0.14f, 0.36f, 0.34f)).Value =
             AppConfiguration.Instance.ActiveBrandConfiguration?.ApplicationName ?? "";
-
-        var list = ScreenKit.Child(canvas, "ModeSelectors", template: false);
-        // Right under the title, so a tall window keeps the two together rather than the list mid-screen.
-        float listHeight = 4 * (ScreenKit.ButtonHeight + ScreenKit.Gap);
-        ScreenKit.Place(list, new Vector2(0.5f, 1f), new Vector2(0, -272 - listHeight / 2), new Vector2(ScreenKit.ButtonWidth, listHeight));
-        var screen = canvas.AddComponent<StartScreenController>();
-        screen.AudioSource = canvas.GetComponent<AudioSource>();
-        if (nimbrel)
-        {
-            var start = ScreenKit.Button(list, "StartButton", "Flow.Start", template: false, look: "Nimbrel");
-            start.OnClick.AddListener(screen.OnStartButtonClicked);
-            screen._buttons.Add(start);
-        }
-        else
-        {
-            for (int i = 0; i < KelvaroModes.Length; i++)
-            {
-                var path = KelvaroModes[i];
-                var button = ScreenKit.Button(list, KelvaroModes[i]["Modes/".Length..] + "Button", KelvaroModeKeys[i], template: false, look: i == 0 ? "Kelvaro" : "Ivory");
-                button.OnClick.AddListener(() => screen.PickMode(path));
-                screen._buttons.Add(button);
-            }
-        }
-        ScreenKit.Column(screen._buttons, list.RectTransform!.SizeDelta.Y / 2);
-        return screen;
+        return title;
     }
 
     protected override void Awake()
@@ -170,45 +169,20 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         GameScenes.Go(change);
     }
 
-    /// <summary>A mode of the list: a saved game of it is offered to continue first.</summary>
-    public void PickMode(string path)
+    /// <summary>True while a dialog is shown (the home menu stays registered while hidden, so visibility counts, not registration).</summary>
+    public static bool AnyDialogShown
     {
-        if (_leaving || UIManager.Instance.ModalViews.Count > 0) return;
-        var info = Resources.Load<BasicGameModeInfo>(path);
-        if (info == null)
+        get
         {
-            Debug.LogError("The mode settings '" + path + "' are missing from the resources.");
-            return;
+            var views = UIManager.Instance.ModalViews;
+            for (int i = 0; i < views.Count; i++) if (views[i].IsVisible) return true;
+            return false;
         }
-        GameModesController.Instance.ModeInfo = info;
-        var progress = GameModesController.Instance.Progress;
-        if (progress.HasSavedGame(info) && info.CanContinueFrom(progress.GetModeProgress(info)))
-        {
-            var question = SimpleQuestionDialog.Create();
-            question.Init(ScreenKit.Localized("ContinueDialog.Title"), ScreenKit.Localized("ContinueDialog.Desc"),
-                ScreenKit.Localized("ContinueDialog.Continue"), ScreenKit.Localized("ContinueDialog.New"));
-            question.OnPositiveClickAction += () => Play(info, resume: true);
-            question.OnNegativeClickAction += () => Play(info, resume: false);
-            return;
-        }
-        Play(info, resume: false);
-    }
-
-    private void Play(BasicGameModeInfo info, bool resume)
-    {
-        if (_leaving) return;
-        _leaving = true;
-        GameModesController.Instance.ModeInfo = info;
-        GameScenes.SetLaunch(GameScenes.NextLaunch with { Continue = resume });
-        StartCoroutine(AfterClick(ScenesController.LoadGameScene(null)));
     }
 
     private void AskQuit()
     {
-        if (_leaving) return;
-        var question = SimpleQuestionDialog.Create();
-        question.Init(ScreenKit.Localized("QuitGame"), "", ScreenKit.Localized("Yes"), ScreenKit.Localized("No"));
-        question.OnPositiveClickAction += Application.Quit;
-        question.OnNegativeClickAction += () => { if (_buttons.Count > 0) _buttons[0].Select(); };
+        if (_leaving || AnyDialogShown) return;
+        ScrollableMainMenu.AskQuitQuestion(() => { if (_buttons.Count > 0) _buttons[0].Select(); });
     }
 }
