@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Halvorn.Kelvaro.Xml;
 using Halvorn.Engine;
 using Halvorn.Kelvaro.UI;
 
@@ -19,6 +21,15 @@ public class MonthChallengesInfo : ScriptableObjectSingleton<MonthChallengesInfo
 
     /// <summary>A cached settings file last written at or before this moment is stale and fetched again.</summary>
     public static readonly DateTime minSettingsDate = new(2017, 4, 5, 0, 0, 0, DateTimeKind.Local);
+
+    /// <summary>Resource paths copied into every challenge's configuration (the daily modes' default look and sounds).</summary>
+    public string defaultEnvironmentPath = "Backgrounds/Environments/Classic";
+    public string defaultStyleSetPath = "Styles/ClassicStyleSet";
+    public string defaultStyleSetColorTintPath = "Styles/ClassicStyleSet";
+    public string audioClipsPath = "Sounds/ClipSets/Dash";
+
+    /// <summary>The funnel a tower challenge rises into; made in code when the asset names none.</summary>
+    [NonSerialized] public TowerModeFunnel? FunnelTemplate;
 
     /// <summary>Seconds a download may take before it counts as failed.</summary>
     public int DownloadTimeoutSeconds = 20;
@@ -281,6 +292,57 @@ public class MonthChallengesInfo : ScriptableObjectSingleton<MonthChallengesInfo
     /// <summary>Whether some day's instant is exactly <paramref name="date"/> (time of day included).</summary>
     public bool HasDailyChallengeOnDate(DateTime date) =>
         DailyInfos.Any(d => d.CalendarDate is { } day && day == date);
+
+    // ---- playing ----
+
+    /// <summary>
+    /// The configuration that plays <paramref name="challengeInfo"/>; its levels become the current level
+    /// catalogue. An unknown game mode is a <see cref="NotImplementedException"/> ("Game mode {0} not
+    /// implemented!"), raised when the card is opened rather than when the month loads; levels that are not a
+    /// JSON array of level descriptions are a <see cref="LevelFormatException"/>.
+    /// </summary>
+    public DailyGameModeInfo GetGameInfo(DailyChallengeInfo challengeInfo)
+    {
+        ArgumentNullException.ThrowIfNull(challengeInfo);
+        var data = challengeInfo.Data;
+        JsonArray levels;
+        try
+        {
+            levels = JsonNode.Parse(string.IsNullOrWhiteSpace(data.JsonData) ? "[]" : data.JsonData) as JsonArray
+                ?? throw new LevelFormatException($"The levels of challenge {challengeInfo.Key} are not a JSON array.");
+        }
+        catch (JsonException e)
+        {
+            throw new LevelFormatException($"The levels of challenge {challengeInfo.Key} are not valid JSON: {e.Message}");
+        }
+        DailyGameModeInfo info = data.GameMode switch
+        {
+            "AutoReshuffleMode" => ScriptableObject.CreateInstance<MixAndMatchGameModeInfo>(),
+            "ColumnsMode" => ScriptableObject.CreateInstance<PhaseShiftGameModeInfo>(),
+            "SpeedChainMode" => ScriptableObject.CreateInstance<SprintMatchGameModeInfo>(),
+            "AutoRotateMode" => ScriptableObject.CreateInstance<SensorRotorGameModeInfo>(),
+            "ColorMode" => ScriptableObject.CreateInstance<ColorTintGameModeInfo>(),
+            "TowerMode" => ScriptableObject.CreateInstance<TowerGameModeInfo>(),
+            _ => throw new NotImplementedException(string.Format(CultureInfo.InvariantCulture, "Game mode {0} not implemented!", data.GameMode)),
+        };
+        switch (info)
+        {
+            case SprintMatchGameModeInfo sprint: sprint.GoalSpeedBonus = data.chainSize; break;
+            case ColorTintGameModeInfo tint: tint.StyleSetPath = defaultStyleSetColorTintPath; break;
+            case TowerGameModeInfo tower: tower.Funnel = FunnelTemplate ??= TowerModeFunnel.CreateTemplate(); break;
+        }
+        info.Name = "Daily" + info.Type;
+        info.TimeLimit = data.timeToComplete;
+        info.TimerEnabled = data.timeToComplete > 0f;
+        info.LevelsArrangement = data.PuzzleArrangement.ToList();
+        info.ChallengeData = data;
+        info.AudioClipsPath = audioClipsPath;
+        info.EnvironmentResourcesPath = defaultEnvironmentPath;
+        if (string.IsNullOrEmpty(info.StyleSetPath)) info.StyleSetPath = defaultStyleSetPath;
+        info.ChallengeKey = challengeInfo.Key;
+        LevelInfoParser.LoadLevelsInfoJSON(levels);
+        return info;
+    }
 
     // ---- completion ----
 
