@@ -43,5 +43,10 @@ public class DailyContentGeneratorTests
                 Assert.Equal(6, days[d].Challenges.Concat(days[d + 1].Challenges).Select(c => c.Data.GameMode).Distinct().Count());
             Assert.All(days.SelectMany(x => x.Challenges), c => Assert.InRange(c.Difficulty, 1, 4));
         }
+        foreach (var name in new[] { Daily.DailyBundles.ColorsBundle, Daily.DailyBundles.GoldBundle })
+        {
+            var bundle = File.ReadAllBytes(Assets.PathOf($"{Daily.DailyContent.ContentFolder}{Daily.DailyBundles.BundleFolder}/{name}.txt"));
+            Assert.Equal(Daily.DailyBundles.Manifest(bundle), File.ReadAllText(Assets.PathOf($"{Daily.DailyContent.ContentFolder}{Daily.DailyBundles.BundleFolder}/{name}.manifest")));
+        }
     }
 }

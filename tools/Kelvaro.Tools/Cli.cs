@@ -26,6 +26,7 @@ public static class Cli
         new("backgrounds", "the background skies", Backgrounds.Write),
         new("experience", "the player-level table", ExperienceTable.Write),
         new("texts", "the localized texts: the language list, the section and a text file per language", Localization.LocalizationWriter.Write),
+        new("daily-looks", "the colour-tint style set and the daily challenges' asset bundles with their manifests", Daily.DailyBundles.Write),
         new("daily", "the month content of the daily challenges (settings and calendars) in the content folder", Daily.DailyContent.Write),
         new("ui", "the UI pictures (panels, buttons, icons, mode, loading and title pictures) and their sprite list", UiArt.Write),
     };

@@ -114,6 +114,12 @@ public static class DailyContent
                 challengeNameText = DailyTexts.NameKey(kind.Type),
                 goalContentText = DailyTexts.GoalKey(kind.Type),
                 JsonData = json.ToJsonString(),
+                AssetBundle = kind.Type switch
+                {
+                    DailyChallengeType.ColorTint => DailyBundles.ColorsBundle,
+                    DailyChallengeType.Tower => DailyBundles.GoldBundle,
+                    _ => "",
+                },
             },
         };
     }
@@ -145,7 +151,9 @@ public static class DailyContent
         for (int i = 0; i < count; i++)
         {
             var body = BoardBody(Math.Max(1, difficulty - (count - 1 - i) / 2), seed + i);
-            levels.Add(Design(seed * 10 + i + 1, difficulty, type + " " + (i + 1), body));
+            // Coloured tiles have as many looks as the colour-tint set has colours.
+            var pool = type == DailyChallengeType.ColorTint ? Enumerable.Range(0, DailyBundles.TintColors).ToList() : null;
+            levels.Add(Design(seed * 10 + i + 1, difficulty, type + " " + (i + 1), body, pool));
         }
         // The self-turning body asks for a little more time to wait for a face to come round.
         float clock = ClockFor(levels) * (type == DailyChallengeType.SensorRotor ? 1.25f : 1f);
@@ -172,6 +180,6 @@ public static class DailyContent
     }
 
     /// <summary>A level with about one picture per two pairs, so every picture shows up more than once.</summary>
-    private static LevelDesign Design(int id, int difficulty, string name, Body body) =>
-        LevelDesign.Make(id, difficulty, name, body, Math.Clamp(body.Count / 4, 2, 12));
+    private static LevelDesign Design(int id, int difficulty, string name, Body body, IReadOnlyList<int>? pool = null) =>
+        LevelDesign.Make(id, difficulty, name, body, Math.Clamp(body.Count / 4, 2, pool?.Count ?? 12), picturePool: pool);
 }

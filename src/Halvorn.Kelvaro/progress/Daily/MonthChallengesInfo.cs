@@ -25,7 +25,7 @@ public class MonthChallengesInfo : ScriptableObjectSingleton<MonthChallengesInfo
     /// <summary>Resource paths copied into every challenge's configuration (the daily modes' default look and sounds).</summary>
     public string defaultEnvironmentPath = "Backgrounds/Environments/Classic";
     public string defaultStyleSetPath = "Styles/ClassicStyleSet";
-    public string defaultStyleSetColorTintPath = "Styles/ClassicStyleSet";
+    public string defaultStyleSetColorTintPath = "Styles/ColorTintStyleSet";
     public string audioClipsPath = "Sounds/ClipSets/Dash";
 
     /// <summary>The funnel a tower challenge rises into; made in code when the asset names none.</summary>
