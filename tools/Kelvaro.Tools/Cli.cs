@@ -27,6 +27,8 @@ public static class Cli
         new("experience", "the player-level table", ExperienceTable.Write),
         new("texts", "the localized texts: the language list, the section and a text file per language", Localization.LocalizationWriter.Write),
         new("ui", "the UI pictures (panels, buttons, icons, mode, loading, title and promotion pictures) and their sprite list", UiArt.Write),
+        new("daily-looks", "the colour-tint style set and the daily challenges' asset bundles with their manifests", Daily.DailyBundles.Write),
+        new("daily", "the month content of the daily challenges (settings and calendars) in the content folder", Daily.DailyContent.Write),
     };
 
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)

@@ -152,6 +152,21 @@ public sealed class Engine : IDisposable
 
     internal void TrackOperation(AsyncOperation op) => _operationsAdded.Add(op);
 
+    /// <summary>
+    /// Blocks until the background part of every pending web request has finished, so the next frame hands
+    /// their results over. A headless run uses it to advance without racing the network thread.
+    /// </summary>
+    internal bool WaitForTransfers(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        foreach (var op in _operations.Concat(_operationsAdded).OfType<WebRequestOperation>().ToList())
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !op.WaitForWorker(left)) return false;
+        }
+        return true;
+    }
+
     internal void ScheduleDestroy(Object obj, float delay)
     {
         if (delay <= 0f) _destroyQueue.Add(obj);

@@ -44,5 +44,23 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Like <see cref="StepUntil"/>, but before each frame it waits for the background part of pending web
+    /// requests (at most <paramref name="transferLimit"/> in all, 20 s by default), so a routine that downloads
+    /// advances the same way on a fast and on a slow machine.
+    /// </summary>
+    public bool StepUntilSettled(Func<bool> condition, int maxFrames = 10_000, TimeSpan? transferLimit = null)
+    {
+        var deadline = DateTime.UtcNow + (transferLimit ?? TimeSpan.FromSeconds(20));
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            var left = deadline - DateTime.UtcNow;
+            if (left > TimeSpan.Zero) Engine.WaitForTransfers(left);
+            Engine.Step(FrameTime);
+        }
+        return condition();
+    }
+
     public void Dispose() => Engine.Dispose();
 }

@@ -21,7 +21,7 @@ public sealed class LevelDesign
     /// '1' cells share <paramref name="pictures"/> pictures drawn with a fixed seed, as evenly as pairs allow.
     /// </summary>
     public static LevelDesign Make(int id, int difficulty, string name, Body body, int pictures,
-        IReadOnlyDictionary<char, int>? codedPictures = null, int rotation = 0)
+        IReadOnlyDictionary<char, int>? codedPictures = null, int rotation = 0, IReadOnlyList<int>? picturePool = null)
     {
         var counts = new Dictionary<char, int>();
         for (int x = 0; x < body.Width; x++)
@@ -44,7 +44,8 @@ public sealed class LevelDesign
         int pairs = plain / 2;
         if (pictures > pairs) throw new InvalidOperationException($"Level {id}: {pictures} pictures for {pairs} pairs.");
 
-        var pool = Enumerable.Range(0, Imaging.Pictures.Count).Where(p => !used.Contains(p)).ToList();
+        var pool = (picturePool ?? Enumerable.Range(0, Imaging.Pictures.Count).ToList()).Where(p => !used.Contains(p)).ToList();
+        if (pictures > pool.Count) throw new InvalidOperationException($"Level {id}: {pictures} pictures from a choice of {pool.Count}.");
         var rng = new Random(7000 + id);
         for (int i = 0; i < pictures; i++)
         {

@@ -266,6 +266,31 @@ public static class Texts
         // origins menu
         new("Origins.RecentlyPlayed", "Recently Played", "Недавние", "Zuletzt gespielt"),
         new("Origins.AllCollections", "All Collections", "Все коллекции", "Alle Sammlungen"),
+        // Daily challenges: each kind's name and goal, written into the month content.
+        new("Daily.Tower.Name", "Tower", "Башня", "Turm"),
+        new("Daily.Tower.Goal", "Clear the rising tower before it reaches the funnel.",
+            "Разберите растущую башню, пока она не достигла воронки.",
+            "Räum den wachsenden Turm ab, bevor er den Trichter erreicht."),
+        new("Daily.SprintMatch.Name", "Sprint Match", "Спринт", "Sprint"),
+        new("Daily.SprintMatch.Goal", "Reach a speed chain of {0}.",
+            "Соберите цепочку скорости из {0}.",
+            "Erreiche eine Tempokette von {0}."),
+        new("Daily.PhaseShift.Name", "Phase Shift", "Сдвиг фаз", "Phasenwechsel"),
+        new("Daily.PhaseShift.Goal", "Clear every board while the columns slide after each match.",
+            "Очистите все поля, пока столбцы сдвигаются после каждой пары.",
+            "Räum alle Felder ab, während die Säulen nach jedem Paar gleiten."),
+        new("Daily.SensorRotor.Name", "Sensor Rotor", "Ротор", "Rotor"),
+        new("Daily.SensorRotor.Goal", "Clear every board while it turns by itself.",
+            "Очистите все поля, пока они вращаются сами.",
+            "Räum alle Felder ab, während sie sich von selbst drehen."),
+        new("Daily.ColorTint.Name", "Colour Tint", "Цветные кубики", "Farbton"),
+        new("Daily.ColorTint.Goal", "Match the coloured tiles and clear every board.",
+            "Соединяйте цветные кубики и очистите все поля.",
+            "Finde die farbigen Paare und räum alle Felder ab."),
+        new("Daily.MixAndMatch.Name", "Mix and Match", "Перемешка", "Mischmasch"),
+        new("Daily.MixAndMatch.Goal", "Keep matching: the board reshuffles whenever you pause.",
+            "Не останавливайтесь: поле перемешивается, стоит вам замешкаться.",
+            "Bleib dran: Das Feld mischt sich neu, sobald du zögerst."),
     ];
 
     /// <summary>

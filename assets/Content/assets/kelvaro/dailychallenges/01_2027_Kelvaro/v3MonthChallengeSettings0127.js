@@ -1,0 +1,1 @@
+{"Badges":[{"CoinsNeeded":612,"Key":"Bronze","Earned":false},{"CoinsNeeded":1225,"Key":"Silver","Earned":false},{"CoinsNeeded":1837,"Key":"Gold","Earned":false}],"DiamondBadge":{"CoinsNeeded":2450,"Key":"Diamond","Earned":false},"MaximumCoins":2450,"monthString":"","earnedCoins":0}

@@ -1,0 +1,1 @@
+{"Badges":[{"CoinsNeeded":540,"Key":"Bronze","Earned":false},{"CoinsNeeded":1080,"Key":"Silver","Earned":false},{"CoinsNeeded":1620,"Key":"Gold","Earned":false}],"DiamondBadge":{"CoinsNeeded":2160,"Key":"Diamond","Earned":false},"MaximumCoins":2160,"monthString":"","earnedCoins":0}

@@ -1,0 +1,1 @@
+{"Badges":[{"CoinsNeeded":585,"Key":"Bronze","Earned":false},{"CoinsNeeded":1170,"Key":"Silver","Earned":false},{"CoinsNeeded":1755,"Key":"Gold","Earned":false}],"DiamondBadge":{"CoinsNeeded":2340,"Key":"Diamond","Earned":false},"MaximumCoins":2340,"monthString":"","earnedCoins":0}

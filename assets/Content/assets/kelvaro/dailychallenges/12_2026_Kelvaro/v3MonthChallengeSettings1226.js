@@ -1,0 +1,1 @@
+{"Badges":[{"CoinsNeeded":588,"Key":"Bronze","Earned":false},{"CoinsNeeded":1177,"Key":"Silver","Earned":false},{"CoinsNeeded":1766,"Key":"Gold","Earned":false}],"DiamondBadge":{"CoinsNeeded":2355,"Key":"Diamond","Earned":false},"MaximumCoins":2355,"monthString":"","earnedCoins":0}

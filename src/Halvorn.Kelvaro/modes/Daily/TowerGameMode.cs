@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Numerics;
+using Halvorn.Engine;
+using Halvorn.Kelvaro.Xml;
+
+namespace Halvorn.Kelvaro;
+
+public class TowerGameModeInfo : DailyGameModeInfo
+{
+    /// <summary>The funnel the tower rises into; none plays without one.</summary>
+    public TowerModeFunnel? Funnel;
+
+    public override DailyChallengeType Type => DailyChallengeType.Tower;
+    public override BasicGameMode CreateGameMode() => new TowerGameMode(this);
+}
+
+/// <summary>
+/// A trigger volume above the board: the first tile that enters it switches it off and raises
+/// <see cref="OnTileCollided"/> once, until <see cref="Reset"/>.
+/// </summary>
+public class TowerModeFunnel : Behaviour, ITriggerHandler
+{
+    /// <summary>Height of the volume's lower face above the board's resting place.</summary>
+    public const float DefaultHeight = 6f;
+
+    public BoxCollider? FunnelCollider;
+    public event Action OnTileCollided = static () => { };
+
+    protected override void Awake()
+    {
+        FunnelCollider ??= GameObject.GetComponent<BoxCollider>();
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (FunnelCollider == null || !FunnelCollider.Enabled) return;
+        if (other.GameObject.GetComponent<Tile>() == null) return;
+        FunnelCollider.Enabled = false;
+        OnTileCollided();
+    }
+
+    public void OnTriggerExit(Collider other) { }
+
+    /// <summary>Arms the volume again for a new game.</summary>
+    public void Reset()
+    {
+        if (FunnelCollider != null) FunnelCollider.Enabled = true;
+    }
+
+    /// <summary>
+    /// The funnel template: a wide flat trigger volume (with a kinematic body, so tiles without bodies of their
+    /// own are noticed) whose lower face is <paramref name="height"/> above its object's origin.
+    /// </summary>
+    public static TowerModeFunnel CreateTemplate(float height = DefaultHeight)
+    {
+        var go = new GameObject("TowerFunnel");
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(40f, 2f, 40f);
+        box.Center = new Vector3(0f, height + 1f, 0f);
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var funnel = go.AddComponent<TowerModeFunnel>();
+        funnel.FunnelCollider = box;
+        go.SetActive(false);
+        return funnel;
+    }
+}
+
+/// <summary>
+/// The board is a tower of the level stacked as often as the challenge lists levels. It rises slowly; clearing
+/// it wins, and the first tile to reach the funnel above it loses.
+/// </summary>
+public class TowerGameMode : DailyGameMode
+{
+    public const float MoveSpeed = 0.15f;
+    /// <summary>How far each stacked layer sinks the board before building, in layer heights.</summary>
+    public const float LayerSink = 0.75f;
+
+    protected TowerGameModeInfo gameInfo;
+    private bool moveActive;
+    private Vector3 basePosition;
+    private TowerModeFunnel? funnel;
+
+    public TowerGameMode(TowerGameModeInfo info) : base(info)
+    {
+        gameInfo = info;
+    }
+
+    /// <summary>The tower is rising (tests and the screens ask).</summary>
+    public bool IsRising => moveActive;
+
+    public TowerModeFunnel? FunnelInstance => funnel;
+
+    public override void StartGame()
+    {
+        if (gameInfo.Funnel != null)
+        {
+            funnel = Halvorn.Engine.Object.Instantiate(gameInfo.Funnel);
+            funnel.GameObject.SetActive(true);
+            funnel.Transform.Position = Controller.Transform.Position;
+            funnel.OnTileCollided += OnFunnelReached;
+        }
+        base.StartGame();
+        basePosition = Controller.Transform.LocalPosition;
+    }
+
+    private void OnFunnelReached()
+    {
+        if (!IsGameOver) RaiseOnGameOver(false);
+    }
+
+    /// <summary>The listed level, stacked once per listed entry, with the board sunk so the tower starts low.</summary>
+    public override Level? GetNextLevel()
+    {
+        var level = base.GetNextLevel();
+        if (level == null) return null;
+        int times = Math.Max(1, dailyInfo.LevelsArrangement.Count);
+        int layers = level.TileStructure.Layers.Count;
+        Controller.Transform.LocalPosition -= new Vector3(0f, layers * LayerSink * times, 0f);
+        return Stacked(level, times);
+    }
+
+    /// <summary>A copy of <paramref name="level"/> whose layers and pictures are repeated <paramref name="times"/> times.</summary>
+    public static Level Stacked(Level level, int times)
+    {
+        var copy = new Level
+        {
+            NScale = level.NScale,
+            Id = level.Id,
+            Rotation = level.Rotation,
+            Difficulty = level.Difficulty,
+            Name = level.Name,
+            TileStructure = new TileStructure { X = level.TileStructure.X, Y = level.TileStructure.Y, Z = level.TileStructure.Z },
+        };
+        for (int i = 0; i < times; i++)
+        {
+            foreach (var layer in level.TileStructure.Layers)
+                copy.TileStructure.Layers.Add(new LayerInfo { Id = layer.Id, Rows = layer.Rows.ToList() });
+            foreach (var tile in level.TileImages.Tile)
+                copy.TileImages.Tile.Add(new TileInfo { Count = tile.Count, Type = tile.Type, Url = tile.Url, Value = tile.Value, Name = tile.Name, Code = tile.Code, Time = tile.Time });
+        }
+        return copy;
+    }
+
+    public override IEnumerator LoadLevel(float delay, bool fromSave)
+    {
+        // The tiles rise into place from below, then the whole tower starts to climb.
+        BUILD_OFFSET_Y = -30f;
+        yield return base.LoadLevel(delay, fromSave);
+        moveActive = true;
+    }
+
+    public override void Update()
+    {
+        base.Update();
+        if (moveActive && !PausedByUser && !IsGameOver)
+            Controller.Transform.LocalPosition += new Vector3(0f, MoveSpeed * Time.DeltaTime, 0f);
+    }
+
+    public override void PauseGame(bool byUser)
+    {
+        base.PauseGame(byUser);
+        moveActive = false;
+    }
+
+    public override void ResumeGame(bool byUser)
+    {
+        base.ResumeGame(byUser);
+        // A system resume during the player's own pause leaves the tower where it is.
+        if (!PausedByUser && !IsGameOver) moveActive = true;
+    }
+
+    /// <summary>The whole tower is one board: emptying it wins.</summary>
+    public override void OnLevelDone()
+    {
+        LevelsPassed++;
+        RaiseOnGameOver(true);
+    }
+
+    public override void OnGameOver(GameOverInfo gameOverInfo)
+    {
+        moveActive = false;
+        BUILD_OFFSET_Y = 30f;
+        base.OnGameOver(gameOverInfo);
+    }
+
+    public override void ResetGame()
+    {
+        Controller.Transform.LocalPosition = basePosition;
+        moveActive = false;
+        funnel?.Reset();
+        base.ResetGame();
+    }
+
+    public override void DestroyGameMode()
+    {
+        if (funnel != null)
+        {
+            funnel.OnTileCollided -= OnFunnelReached;
+            Halvorn.Engine.Object.Destroy(funnel.GameObject);
+            funnel = null;
+        }
+        base.DestroyGameMode();
+    }
+}
