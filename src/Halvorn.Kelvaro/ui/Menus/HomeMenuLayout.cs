@@ -121,14 +121,7 @@ public static class HomeMenuLayout
         var relaxed = RowButton(area, "PlayRelaxedButton", "Menu.Relax.PlayOn", -height / 2 + RowHeight / 2, new Vector2(ScreenKit.ButtonWidth, RowHeight), "Nimbrel");
         var timed = RowButton(area, "PlayTimedButton", "Menu.Relax.PlayOff", -height / 2 + RowHeight / 2, new Vector2(ScreenKit.ButtonWidth, RowHeight), "Nimbrel");
 
-        var homeButton = ScreenKit.Button(canvas, "HomeButton", null, template: false, look: "Ivory");
-        ScreenKit.Place(homeButton.GameObject, new Vector2(0, 1), new Vector2(ScreenKit.Padding + 28, -ScreenKit.Padding - 28), new Vector2(56, 56));
-        var icon = ScreenKit.Child(homeButton.GameObject, "Icon", template: false);
-        ScreenKit.Place(icon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 32));
-        var image = icon.AddComponent<Image>();
-        image.Sprite = Resources.Load<Sprite>("UI/Icons/Home");
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        var homeButton = MenuTemplates.IconButton(canvas, "HomeButton", "UI/Icons/Home", new Vector2(0, 1), new Vector2(ScreenKit.Padding + 28, -ScreenKit.Padding - 28));
 
         var part = area.AddComponent<RelaxSwitchArea>();
         part.Toggle = toggle;
