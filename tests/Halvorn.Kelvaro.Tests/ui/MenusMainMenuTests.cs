@@ -181,6 +181,25 @@ public sealed class MenusMainMenuTests : MenuHost
     }
 
     [Fact]
+    public void A_resized_window_lays_the_menu_out_again_and_a_page_scrolled_to_fits_the_new_width()
+    {
+        Open();
+        _host.Engine.ScreenWidth = 800;
+        _host.Engine.ScreenHeight = 900;
+        _host.StepFrames(2);
+        Menu.OnModeSelect(GameModeType.DailyChallenge);
+        _host.StepFrames(2);
+        var page = Menu.DailyHolder!.GameObject.RectTransform!.ScreenRect;
+        Assert.InRange(page.X, 0, 800);
+        Assert.InRange(page.XMax, 0, 800);
+        // The cards keep clear of the title and of the bottom buttons.
+        var card = Menu.Selector(GameModeType.Dash)!.GameObject.RectTransform!.ScreenRect;
+        var quit = Menu.QuitButton!.RectTransform!.ScreenRect;
+        var title = HudText.Deep<Image>(Menu, "Title")!.RectTransform!.ScreenRect;
+        Assert.True(card.Y > quit.YMax && card.YMax < title.Y, $"card {card} between {quit} and {title}");
+    }
+
+    [Fact]
     public void The_quit_button_asks_first_and_the_credits_close_with_escape_back_to_the_menu()
     {
         Open();
