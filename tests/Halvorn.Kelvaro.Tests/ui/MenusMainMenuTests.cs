@@ -206,6 +206,9 @@ public sealed class MenusMainMenuTests : MenuHost
         Click(Menu.QuitButton!);
         var question = Find<SimpleQuestionDialog>() ?? throw new Xunit.Sdk.XunitException("the quit button asked nothing");
         Assert.Contains(question.GetComponentsInChildren<Text>(), t => t.Value == "Quit the Game?");
+        // The keyboard stays in the question: neither the arrows nor Tab reach the cards behind it.
+        Keys(Key.UpArrow, Key.LeftArrow, Key.Tab, Key.RightArrow);
+        Assert.True(Selected!.Transform.IsChildOf(question.Transform), "the focus left the question for " + Selected.Name);
         Keys(Key.Escape);
         Assert.Null(Find<SimpleQuestionDialog>());
         Assert.False(_host.Engine.QuitRequested);
@@ -242,6 +245,10 @@ public sealed class MenusHomeMenuTests : MenuHost
         Assert.True(home.IsVisible);
         Assert.True(home.IsSoundOn && home.IsMusicOn);
         Assert.Same(home.ContinueButton!.GameObject, Selected);
+        Keys(Key.UpArrow, Key.LeftArrow);
+        Assert.True(Selected!.Transform.IsChildOf(home.Transform), "the focus left the home menu for " + Selected.Name);
+        Click(home.ContinueButton);
+        Click(area.HomeButton!);
         _host.StepSeconds(HomeMenu.OverlapDelay + 0.1f);
         Assert.True(home.overlap!.ActiveSelf);
 
