@@ -97,6 +97,10 @@ public sealed class Sprite : Object
     public float PixelsPerUnit { get; }
     /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
     public System.Numerics.Vector4 Border { get; set; }
+
+    /// <summary>The nine pieces sliced images cut from this sprite, for <see cref="SlicePiecesBorder"/>; shared by every image that shows it.</summary>
+    [NonSerialized] internal Sprite?[]? SlicePieces;
+    [NonSerialized] internal System.Numerics.Vector4 SlicePiecesBorder;
 }
 
 /// <summary>Sound in memory: interleaved float samples in [-1, 1].</summary>

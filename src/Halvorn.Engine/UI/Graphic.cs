@@ -195,6 +195,11 @@ public class Image : Graphic, ILayoutElement
 
     private void BuildSlices(Sprite sprite, Vector4 border)
     {
+        _slicedFor = sprite;
+        _slicedBorder = border;
+        // The pieces stay with the sprite: a button that swaps its looks on hover would otherwise cut nine new
+        // sprites at every swap.
+        if (sprite.SlicePieces != null && sprite.SlicePiecesBorder == border) { _slices = sprite.SlicePieces; return; }
         var sr = sprite.Rect;
         float[] xs = { sr.X, sr.X + border.X, sr.XMax - border.Z, sr.XMax };
         float[] ys = { sr.Y, sr.Y + border.Y, sr.YMax - border.W, sr.YMax };
@@ -207,8 +212,8 @@ public class Image : Graphic, ILayoutElement
                     ? new Sprite(sprite.Texture, new Rect(xs[col], ys[row], w, h), new Vector2(0.5f, 0.5f), sprite.PixelsPerUnit) { Name = sprite.Name + "#" + (row * 3 + col) }
                     : null;
             }
-        _slicedFor = sprite;
-        _slicedBorder = border;
+        sprite.SlicePieces = _slices;
+        sprite.SlicePiecesBorder = border;
     }
 }
 

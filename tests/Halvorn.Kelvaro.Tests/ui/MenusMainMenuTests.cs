@@ -181,12 +181,34 @@ public sealed class MenusMainMenuTests : MenuHost
     }
 
     [Fact]
+    public void A_resized_window_lays_the_menu_out_again_and_a_page_scrolled_to_fits_the_new_width()
+    {
+        Open();
+        _host.Engine.ScreenWidth = 800;
+        _host.Engine.ScreenHeight = 900;
+        _host.StepFrames(2);
+        Menu.OnModeSelect(GameModeType.DailyChallenge);
+        _host.StepFrames(2);
+        var page = Menu.DailyHolder!.GameObject.RectTransform!.ScreenRect;
+        Assert.InRange(page.X, 0, 800);
+        Assert.InRange(page.XMax, 0, 800);
+        // The cards keep clear of the title and of the bottom buttons.
+        var card = Menu.Selector(GameModeType.Dash)!.GameObject.RectTransform!.ScreenRect;
+        var quit = Menu.QuitButton!.RectTransform!.ScreenRect;
+        var title = HudText.Deep<Image>(Menu, "Title")!.RectTransform!.ScreenRect;
+        Assert.True(card.Y > quit.YMax && card.YMax < title.Y, $"card {card} between {quit} and {title}");
+    }
+
+    [Fact]
     public void The_quit_button_asks_first_and_the_credits_close_with_escape_back_to_the_menu()
     {
         Open();
         Click(Menu.QuitButton!);
         var question = Find<SimpleQuestionDialog>() ?? throw new Xunit.Sdk.XunitException("the quit button asked nothing");
         Assert.Contains(question.GetComponentsInChildren<Text>(), t => t.Value == "Quit the Game?");
+        // The keyboard stays in the question: neither the arrows nor Tab reach the cards behind it.
+        Keys(Key.UpArrow, Key.LeftArrow, Key.Tab, Key.RightArrow);
+        Assert.True(Selected!.Transform.IsChildOf(question.Transform), "the focus left the question for " + Selected.Name);
         Keys(Key.Escape);
         Assert.Null(Find<SimpleQuestionDialog>());
         Assert.False(_host.Engine.QuitRequested);
@@ -223,6 +245,10 @@ public sealed class MenusHomeMenuTests : MenuHost
         Assert.True(home.IsVisible);
         Assert.True(home.IsSoundOn && home.IsMusicOn);
         Assert.Same(home.ContinueButton!.GameObject, Selected);
+        Keys(Key.UpArrow, Key.LeftArrow);
+        Assert.True(Selected!.Transform.IsChildOf(home.Transform), "the focus left the home menu for " + Selected.Name);
+        Click(home.ContinueButton);
+        Click(area.HomeButton!);
         _host.StepSeconds(HomeMenu.OverlapDelay + 0.1f);
         Assert.True(home.overlap!.ActiveSelf);
 

@@ -186,4 +186,47 @@ public sealed class MenusScrollableMenuTests : IDisposable
         Assert.Equal(0.643f, c.G, 4);
         Assert.Equal(expected, c.A, 6);
     }
+
+    /// <summary>A 200-tall view over ten 56-tall rows 64 apart (640 of content): rows 0 to 2 show at first.</summary>
+    [Theory]
+    [InlineData(7)]  // wholly below the view
+    [InlineData(3)]  // cut off by the bottom edge
+    public void A_selected_row_out_of_a_vertical_view_is_brought_in_with_its_margin_and_back_up_too(int row)
+    {
+        var canvas = StartScreenController.Canvas("ListCanvas");
+        var view = GameObject.CreateUI("List", canvas.Transform);
+        ScreenKit.Place(view, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 200));
+        view.AddComponent<Image>();
+        var content = GameObject.CreateUI("Content", view.Transform);
+        var rect = content.RectTransform!;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, 640);
+        var rows = new List<Button>();
+        for (int i = 0; i < 10; i++)
+        {
+            var b = GameObject.CreateUI("Row" + i, content.Transform);
+            ScreenKit.Place(b, new Vector2(0.5f, 1), new Vector2(0, -i * 64 - 28), new Vector2(280, 56));
+            b.AddComponent<Image>();
+            rows.Add(b.AddComponent<Button>());
+        }
+        var list = view.AddComponent<EventSensitiveScrollRect>();
+        list.Content = rect;
+        list.Horizontal = false;
+        list.MovementType = MovementType.Clamped;
+        _host.Step();
+
+        float VisibleBottom(Button b) => b.RectTransform!.ScreenRect.Y - view.RectTransform!.ScreenRect.Y;
+        rows[row].Select();
+        _host.Step();
+        // 56 × 0.3 = 16.8 units between the row and the view's bottom edge.
+        Assert.Equal(56 * EventSensitiveScrollRect.SCROLL_MARGIN, VisibleBottom(rows[row]), 1);
+
+        rows[0].Select();
+        _host.Step();
+        // Back at the top: the margin would open a gap above the first row, so the list stops at its end.
+        Assert.Equal(1f, list.VerticalNormalizedPosition, 3);
+        Assert.Equal(200 - 56, VisibleBottom(rows[0]), 1);
+    }
 }

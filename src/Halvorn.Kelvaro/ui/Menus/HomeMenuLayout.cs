@@ -112,23 +112,16 @@ public static class HomeMenuLayout
     }
 
     /// <summary>The relaxed-play area under the start button: the switch row, the play button of its state and the home button (its home menu is set by the caller).</summary>
-    public static RelaxSwitchArea BuildRelaxArea(GameObject canvas)
+    public static RelaxSwitchArea BuildRelaxArea(GameObject parent)
     {
-        var area = ScreenKit.Child(canvas, "RelaxArea", template: false);
+        var area = ScreenKit.Child(parent, "RelaxArea", template: false);
         const float width = 400, height = RowHeight * 2 + RowGap;
         ScreenKit.Place(area, new Vector2(0.5f, 1f), new Vector2(0, -272 - ScreenKit.ButtonHeight - 32 - height / 2), new Vector2(width, height));
         var (toggle, s) = SwitchRow(area, "RelaxToggle", "Menu.Relax.Switch", height / 2 - RowHeight / 2, new Vector2(width, RowHeight));
         var relaxed = RowButton(area, "PlayRelaxedButton", "Menu.Relax.PlayOn", -height / 2 + RowHeight / 2, new Vector2(ScreenKit.ButtonWidth, RowHeight), "Nimbrel");
         var timed = RowButton(area, "PlayTimedButton", "Menu.Relax.PlayOff", -height / 2 + RowHeight / 2, new Vector2(ScreenKit.ButtonWidth, RowHeight), "Nimbrel");
 
-        var homeButton = ScreenKit.Button(canvas, "HomeButton", null, template: false, look: "Ivory");
-        ScreenKit.Place(homeButton.GameObject, new Vector2(0, 1), new Vector2(ScreenKit.Padding + 28, -ScreenKit.Padding - 28), new Vector2(56, 56));
-        var icon = ScreenKit.Child(homeButton.GameObject, "Icon", template: false);
-        ScreenKit.Place(icon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 32));
-        var image = icon.AddComponent<Image>();
-        image.Sprite = Resources.Load<Sprite>("UI/Icons/Home");
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        var homeButton = MenuTemplates.IconButton(parent, "HomeButton", "UI/Icons/Home", new Vector2(0, 1), new Vector2(ScreenKit.Padding + 28, -ScreenKit.Padding - 28));
 
         var part = area.AddComponent<RelaxSwitchArea>();
         part.Toggle = toggle;

@@ -237,8 +237,8 @@ public static class MenuTemplates
         PageText(page, "Title", "Menu.Daily.Title", 24, 40, ScreenKit.HeadingSize);
         var holder = page.AddComponent<DailyChallengeHolder>();
         holder.DateText = PageText(page, DailyChallengeHolder.DateTextName, null, 80, 40, ScreenKit.BodySize);
-        holder.prevButton = IconButton(page, "PrevButton", "UI/Icons/ArrowLeft", new Vector2(-240, CardHeight / 2 - 100));
-        holder.nextButton = IconButton(page, "NextButton", "UI/Icons/ArrowRight", new Vector2(240, CardHeight / 2 - 100));
+        holder.prevButton = IconButton(page, "PrevButton", "UI/Icons/ArrowLeft", new Vector2(0.5f, 0.5f), new Vector2(-240, CardHeight / 2 - 100));
+        holder.nextButton = IconButton(page, "NextButton", "UI/Icons/ArrowRight", new Vector2(0.5f, 0.5f), new Vector2(240, CardHeight / 2 - 100));
 
         // Where the day's challenge cards go; the blocker covers them while there are none to show.
         var cards = ScreenKit.Child(page, "Cards", template: false);
@@ -255,10 +255,11 @@ public static class MenuTemplates
         holder.BackButton = back;
     }
 
-    private static Button IconButton(GameObject parent, string name, string icon, Vector2 position)
+    /// <summary>A square ivory button showing one of the generated icons.</summary>
+    public static Button IconButton(GameObject parent, string name, string icon, Vector2 anchor, Vector2 position)
     {
         var button = ScreenKit.Button(parent, name, null, template: false, look: "Ivory");
-        ScreenKit.Place(button.GameObject, new Vector2(0.5f, 0.5f), position, new Vector2(ScreenKit.ButtonHeight, ScreenKit.ButtonHeight));
+        ScreenKit.Place(button.GameObject, anchor, position, new Vector2(ScreenKit.ButtonHeight, ScreenKit.ButtonHeight));
         var glyph = ScreenKit.Child(button.GameObject, "Icon", template: false);
         ScreenKit.Place(glyph, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 32));
         var image = glyph.AddComponent<Image>();

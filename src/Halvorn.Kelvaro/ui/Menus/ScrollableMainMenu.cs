@@ -39,6 +39,7 @@ public class ScrollableMainMenu : ScrollableMenu
     [NonSerialized] private Action? _onEsc;
     [NonSerialized] private bool _leaving;
     [NonSerialized] protected GameModesController? gmc;
+    [NonSerialized] private CanvasGroup? _inert;
 
     /// <summary>The block the scrolled tutorial opens at, named as its blocks are ("DashOverview" and so on).</summary>
     public static string SelectedTutorialBlock { get; private set; } = "";
@@ -73,6 +74,15 @@ public class ScrollableMainMenu : ScrollableMenu
         _quit = HudText.Deep<Button>(this, QuitButtonName);
         _credits = HudText.Deep<Button>(this, CreditsButtonName);
         _achievements = HudText.Deep<Button>(this, AchievementsButtonName);
+        _inert = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        // The arrows find controls anywhere on the screen; behind a dialog the menu's must not be among them,
+        // or Enter would press a card the dialog covers.
+        if (_inert != null) _inert.Interactable = !StartScreenController.AnyDialogShown;
     }
 
     protected override void Start()

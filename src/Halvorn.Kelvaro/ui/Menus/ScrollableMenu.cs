@@ -306,7 +306,8 @@ public class ScrollableMenu : Behaviour
     /// <summary>Tab: the next group takes the selection and the menu scrolls smoothly to it (Shift+Tab: the previous one).</summary>
     public virtual void OnTabCliced()
     {
-        if (!_started || !IsActiveAndEnabled) return;
+        // A dialog in front has made the menu's controls inert; Tab is the dialog's then.
+        if (!_started || !IsActiveAndEnabled || !CanvasGroup.AllowsInteraction(GameObject)) return;
         bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         var group = NextGroup(back ? -1 : 1);
         if (group == null) return;

@@ -37,6 +37,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
     [NonSerialized] private bool _leaving;
     [NonSerialized] private Action? _onEsc;
     [NonSerialized] private readonly List<Button> _buttons = new();
+    [NonSerialized] private CanvasGroup? _inert;
 
     /// <summary>The start button.</summary>
     public IReadOnlyList<Button> Buttons => _buttons;
@@ -72,19 +73,24 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         var canvas = Canvas("MainMenuCanvas");
         EnvironmentSetup.EnsureSoundManager().PlayMenuMusic();
 
-        Title(canvas, nimbrel: true, new Vector2(640, 192), -128);
+        // The screen's own parts under one root, which goes inert while the home menu or a question is shown.
+        var root = ScreenKit.Child(canvas, "StartScreen", template: false);
+        root.RectTransform!.Stretch();
+        var inert = root.AddComponent<CanvasGroup>();
+        Title(root, nimbrel: true, new Vector2(640, 192), -128);
 
-        var list = ScreenKit.Child(canvas, "ModeSelectors", template: false);
+        var list = ScreenKit.Child(root, "ModeSelectors", template: false);
         // Right under the title, so a tall window keeps the two together rather than the list mid-screen.
         ScreenKit.Place(list, new Vector2(0.5f, 1f), new Vector2(0, -272 - ScreenKit.ButtonHeight / 2), new Vector2(ScreenKit.ButtonWidth, ScreenKit.ButtonHeight));
         var screen = canvas.AddComponent<StartScreenController>();
         screen.AudioSource = canvas.GetComponent<AudioSource>();
+        screen._inert = inert;
         var start = ScreenKit.Button(list, "StartButton", "Flow.Start", template: false, look: "Nimbrel");
         start.RectTransform!.Stretch();
         start.OnClick.AddListener(screen.OnStartButtonClicked);
         screen._buttons.Add(start);
 
-        var area = HomeMenuLayout.BuildRelaxArea(canvas);
+        var area = HomeMenuLayout.BuildRelaxArea(root);
         // Last, so the menu and its dimming layer are drawn over everything else on the screen.
         area.HomeMenu = HomeMenuLayout.Build(canvas);
         screen._screenParts.Add(area);
@@ -132,6 +138,12 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
     protected override void OnDestroy()
     {
         if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
+    }
+
+    // The arrows find controls anywhere on the screen; behind a dialog the screen's must not be among them.
+    protected override void Update()
+    {
+        if (_inert != null) _inert.Interactable = !AnyDialogShown;
     }
 
     public void OnStartButtonClicked()
