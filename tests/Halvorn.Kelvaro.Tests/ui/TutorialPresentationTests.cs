@@ -1,0 +1,255 @@
+using System.Numerics;
+using Halvorn.Engine;
+using Halvorn.Engine.UI;
+using Halvorn.Kelvaro.UI;
+
+namespace Halvorn.Kelvaro.Tests.UI;
+
+/// <summary>
+/// The tutorial game as a player meets it: the guide's captions and notices over the real gameplay scene, its
+/// pacing of the five levels, its end and skip questions and where they lead.
+/// </summary>
+public sealed class TutorialPresentationTests : FlowHost
+{
+    public TutorialPresentationTests() => Open();
+
+    private static T? Find<T>() where T : Component => Halvorn.Engine.Object.FindObjectOfType<T>();
+    private static string Text(string key) => HudText.Localized(key);
+
+    /// <summary>
+    /// The tutorial as the menus start it for a mode whose player has not passed it yet (<paramref name="root"/>,
+    /// none for the menu's tutorial button), through the loading scene, with its guide in charge.
+    /// </summary>
+    private (GameplayScene Scene, TutorialComponent Guide) OpenTutorial(string? root = null)
+    {
+        var info = Resources.Load<TutorialGameModeInfo>("Modes/Tutorial")!;
+        info.RootGameInfo = root == null ? null : Resources.Load<BasicGameModeInfo>(root);
+        GameModesController.Instance.ModeInfo = info;
+        GameScenes.Go(ScenesController.LoadGameScene(null));
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && Find<GameplayScene>() is { Started: true }, 600));
+        var scene = Find<GameplayScene>()!;
+        var guide = Find<GameView>()!.TutorialComponent ?? throw new Xunit.Sdk.XunitException("the game screen has no tutorial guide");
+        Assert.Null(scene.Game.TutorialManager);
+        return (scene, guide);
+    }
+
+    private void PassOpening(GameplayScene scene, TutorialComponent guide)
+    {
+        Assert.True(_host.StepUntil(() => guide.Stage == 1, 60 * 10));
+        Assert.True(_host.StepUntil(() => scene.Stage.Controller.IsInteractionEnabled, 60 * 10));
+    }
+
+    private AutoPlayer Bot(GameplayScene scene, float tapsPerSecond)
+    {
+        var bot = scene.GameObject.AddComponent<AutoPlayer>();
+        bot.Controller = scene.Stage.Controller;
+        bot.TapsPerSecond = tapsPerSecond;
+        return bot;
+    }
+
+    private void Click(Button button)
+    {
+        var r = button.RectTransform!.ScreenRect;
+        Input.Script.Click(r.X + r.Width / 2, r.Y + r.Height / 2).Wait(2);
+        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
+        _host.Step();
+    }
+
+    private void Press(Key key)
+    {
+        Input.Script.Tap(key).Wait(2);
+        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
+        _host.Step();
+    }
+
+    [Fact]
+    public void The_tutorial_from_start_to_end_teaches_each_lesson_once_and_leads_into_the_dash_game()
+    {
+        var (scene, guide) = OpenTutorial("Modes/Dash");
+
+        // The opening: captions in order, the skip button from the second one, the game only after them.
+        var captions = new List<string>();
+        bool skipBeforeMatch = false;
+        Assert.True(_host.StepUntil(() =>
+        {
+            if (guide.Caption.Length > 0 && (captions.Count == 0 || captions[^1] != guide.Caption))
+            {
+                captions.Add(guide.Caption);
+                if (guide.Caption == Text("tutorial_learn_how_to_play")) skipBeforeMatch |= guide.SkipButton!.GameObject.ActiveSelf;
+            }
+            return guide.Stage == 1;
+        }, 60 * 10));
+        Assert.Equal(new[] { Text("tutorial_learn_how_to_play"), Text("tutorial_match") }, captions);
+        Assert.False(skipBeforeMatch);
+        Assert.True(guide.SkipButton!.GameObject.ActiveSelf);
+        Assert.True(scene.Game.GameStarted);
+        Assert.False(Find<GameView>()!.ShowSpeedBonusLabel);
+
+        var bot = Bot(scene, 6f);
+        var mode = (TutorialGameMode)scene.Mode!;
+        int rotationNotices = 0, speedNotices = 0;
+        NotificationDialog? seen = null;
+        bool turned = false, tappedUnderNotice = false;
+        int tapsAtNotice = 0;
+        var input = InputManager.Instance!;
+        Assert.True(_host.StepUntil(() =>
+        {
+            var notice = guide.Notification;
+            if (notice != null && !ReferenceEquals(notice, seen))
+            {
+                seen = notice;
+                if (notice.Text == Text("FUE_Popup_Rotation_Instructions_Mouse")) rotationNotices++;
+                if (notice.Text == Text("FUE_Popup_SpeedChain"))
+                {
+                    speedNotices++;
+                    tapsAtNotice = bot.Taps;
+                }
+            }
+            // The first turn closes the turning notice.
+            if (guide.RotationNoticeOpen && !turned)
+            {
+                Assert.Equal(new Vector2(0, 200), notice!.Transform.AnchoredPosition);
+                Assert.Null(notice.Button is { } b && b.GameObject.ActiveSelf ? b : null);
+                input.AddRotation(new Vector2(1, 0));
+                turned = true;
+            }
+            if (notice?.Button is { } ok && ok.GameObject.ActiveInHierarchy)
+            {
+                // Nothing is taken while the speed notice waits for its OK.
+                _host.StepSeconds(1f);
+                tappedUnderNotice |= bot.Taps != tapsAtNotice;
+                Assert.False(scene.Stage.Controller.IsInteractionEnabled);
+                Assert.True(mode.Timer.Paused);
+                ok.OnClick.Invoke();
+            }
+            return guide.Question != null;
+        }, 60 * 400), $"the tutorial never ended; stage {guide.Stage}, level {mode.CurrentLevel}");
+
+        Assert.Equal(1, rotationNotices);
+        Assert.False(guide.RotationNoticeOpen);
+        Assert.Equal(1, speedNotices);
+        Assert.False(tappedUnderNotice);
+        Assert.True(TutorialInfo.IsTutorialPassed());
+
+        var question = guide.Question!;
+        Assert.Equal(Text("FUE_Complete_Button3"), ScreenKit.Caption(question.PositiveButton!));
+        Assert.Equal(Text("FUE_Complete_Button1"), ScreenKit.Caption(question.NegativeButton!));
+        Press(Key.Escape); // both answers go on; the back key is not one of them
+        Assert.NotNull(guide.Question);
+        Press(Key.Enter);
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && Find<GameplayScene>() is { Started: true } next && next.Mode is DashGameMode, 600));
+    }
+
+    [Fact]
+    public void The_negative_end_answer_plays_the_tutorial_again_and_with_no_root_mode_the_positive_one_names_no_mode()
+    {
+        var (scene, guide) = OpenTutorial();
+        PassOpening(scene, guide);
+        Bot(scene, 6f);
+        Assert.True(_host.StepUntil(() => guide.Question != null || guide.Notification?.Button is { GameObject.ActiveInHierarchy: true }, 60 * 400));
+        if (guide.Notification?.Button is { } ok) ok.OnClick.Invoke();
+        Assert.True(_host.StepUntil(() => guide.Question != null, 60 * 400));
+
+        Assert.Equal(Text("FUE_Complete_Button4"), ScreenKit.Caption(guide.Question!.PositiveButton!));
+        Click(guide.Question!.NegativeButton!);
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && Find<GameplayScene>() is { Started: true } next && !ReferenceEquals(next, scene), 600));
+        Assert.IsType<TutorialGameMode>(Find<GameplayScene>()!.Mode);
+    }
+
+    [Theory]
+    [InlineData("Modes/Dash", "FUE_Complete_Button3")]
+    [InlineData("Modes/Relaxation", "FUE_Complete_Button4")]
+    public void The_way_on_after_the_tutorial_is_named_after_the_mode_it_leads_into(string root, string key)
+    {
+        Assert.Equal(key, TutorialComponent.PositiveEndKey(Resources.Load<BasicGameModeInfo>(root)));
+        Assert.Equal("FUE_Complete_Button2", TutorialComponent.PositiveEndKey(new OriginsGameModeInfo()));
+        Assert.Equal("FUE_Complete_Button4", TutorialComponent.PositiveEndKey(null));
+    }
+
+    [Fact]
+    public void Skipping_asks_first_cancel_goes_on_and_skip_marks_the_tutorial_passed_and_leaves_for_the_menu()
+    {
+        TutorialInfo.Reset();
+        var (scene, guide) = OpenTutorial();
+        PassOpening(scene, guide);
+
+        Press(Key.Escape);
+        var question = guide.Question ?? throw new Xunit.Sdk.XunitException("the back key asked nothing");
+        Assert.Equal(Text("Skip"), ScreenKit.Caption(question.PositiveButton!));
+        Assert.Equal(Text("Cancel.Content"), ScreenKit.Caption(question.NegativeButton!));
+        Press(Key.Escape); // the question's own back: cancel
+        Assert.Null(guide.Question);
+        Assert.False(TutorialInfo.IsTutorialPassed());
+        Assert.Null(scene.PauseView);
+
+        Click(guide.SkipButton!);
+        Click(guide.Question!.PositiveButton!);
+        Assert.True(TutorialInfo.IsTutorialPassed());
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.MainMenuSceneName, 600));
+    }
+
+    [Theory]
+    [InlineData(1, "tutorial_rotate", false)]
+    [InlineData(2, null, true)]
+    [InlineData(3, "tutorial_you're_getting_it_now", false)]
+    [InlineData(4, "tutorial_match_fast", false)]
+    [InlineData(5, null, true)]
+    [InlineData(6, null, true)]
+    public void A_cleared_level_plays_its_stages_lesson_or_goes_on_at_once(int stage, string? caption, bool atOnce)
+    {
+        var (scene, guide) = OpenTutorial();
+        PassOpening(scene, guide);
+        int loads = 0;
+        scene.Game.EventsBroadcaster.OnLevelLoaded += () => loads++;
+
+        guide.Stage = stage;
+        guide.OnLevelPassed();
+        var shown = new HashSet<string>();
+        for (int i = 0; i < 90; i++)
+        {
+            _host.Step();
+            if (guide.Caption.Length > 0) shown.Add(guide.Caption);
+        }
+
+        Assert.Equal(atOnce, loads > 0);
+        Assert.Equal(caption == null ? Array.Empty<string>() : new[] { Text(caption) }, shown);
+        if (atOnce) Assert.Equal(stage + 1, guide.Stage);
+    }
+
+    [Fact]
+    public void In_the_speed_lesson_a_bonus_of_one_shows_nothing_and_the_first_bonus_of_two_shows_the_notice_once()
+    {
+        var (scene, guide) = OpenTutorial();
+        PassOpening(scene, guide);
+        var mode = (TutorialGameMode)scene.Mode!;
+        guide.Stage = 4;
+        guide.OnLevelPassed();
+        Assert.True(_host.StepUntil(() => guide.FollowsSpeedBonuses, 60 * 10));
+        Assert.True(Find<GameView>()!.ShowSpeedBonusLabel);
+        Assert.True(_host.StepUntil(() => scene.Stage.Controller.IsInteractionEnabled, 60 * 10));
+        var tiles = scene.Stage.Controller.TilesGroup!.Tiles;
+        var pair = new TilesMatchInfo(tiles[0], tiles[1]);
+
+        mode.ScoreController.CalculateBonuses(pair); // the first pair of a chain: a bonus of 1
+        _host.StepSeconds(1f);
+        Assert.Null(guide.Notification);
+        Assert.True(guide.FollowsSpeedBonuses);
+
+        mode.ScoreController.CalculateBonuses(pair); // inside the window: 2
+        mode.ScoreController.CalculateBonuses(pair); // 3, before the notice shows
+        _host.StepSeconds(1f);
+        var notice = guide.Notification ?? throw new Xunit.Sdk.XunitException("a bonus of 2 showed no notice");
+        Assert.Equal(Text("FUE_Popup_SpeedChain"), notice.Text);
+        Assert.Equal(Text("FUE_Popup_Ok"), ScreenKit.Caption(notice.Button!));
+        Assert.False(scene.Stage.Controller.IsInteractionEnabled);
+        Assert.True(mode.Timer.Paused);
+
+        Press(Key.Enter); // the OK has the focus
+        Assert.Null(guide.Notification);
+        Assert.True(scene.Stage.Controller.IsInteractionEnabled);
+        Assert.False(mode.Timer.Paused);
+        mode.ScoreController.CalculateBonuses(pair);
+        _host.StepSeconds(1f);
+        Assert.Null(guide.Notification);
+    }
+}
