@@ -45,7 +45,6 @@ public class NimbrelGameView : GameView
         base.Awake();
         // The multi-cube game teaches through its step coach and its help, not the tutorial's guide.
         TutorialComponent?.GameObject.SetActive(false);
-        ShowHelp ??= static onClosed => HelpView.Create().OnHelpViewClosed += onClosed;
         PauseButton?.OnClick.AddListener(static () =>
             AnalyticsController.SendEvent("Menu_Button_Click", new Dictionary<string, object> { ["screenSize"] = ScreenSize() }));
     }

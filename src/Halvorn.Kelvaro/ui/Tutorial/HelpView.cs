@@ -42,6 +42,9 @@ public class HelpView : BaseModalView
         return UIReferencesHolder.Create<HelpView>(UIReferencesHolder.Instance.HelpView);
     }
 
+    /// <summary>Opens the help and runs <paramref name="onClosed"/> when the player closes it (the multi-cube screen's help before a game).</summary>
+    public static void ShowThen(Action onClosed) => Create().OnHelpViewClosed += onClosed;
+
     protected override void Awake()
     {
         base.Awake();
