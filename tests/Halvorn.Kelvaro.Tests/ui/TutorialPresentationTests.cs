@@ -253,3 +253,150 @@ public sealed class TutorialPresentationTests : FlowHost
         Assert.Null(guide.Notification);
     }
 }
+
+/// <summary>The help view over a running game, paged by its arrows, a swipe and the keys.</summary>
+public sealed class TutorialHelpViewTests : FlowHost
+{
+    public TutorialHelpViewTests() => Open();
+
+    private void Press(Key key)
+    {
+        Input.Script.Tap(key).Wait(2);
+        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
+        _host.Step();
+    }
+
+    [Fact]
+    public void Paging_wraps_both_ways_switches_one_page_and_its_indicator_on_and_changes_the_title_from_the_fourth_page()
+    {
+        var help = HelpView.Create();
+        _host.StepFrames(2);
+        Assert.True(help.PageCount >= 4);
+        string basic = HudText.Localized(HelpView.BasicTitleKey), score = HudText.Localized(HelpView.ScoreTitleKey);
+        Assert.False(string.IsNullOrEmpty(basic));
+
+        void Shows(int page)
+        {
+            Assert.Equal(page, help.currentPageIndex);
+            Assert.Equal(Enumerable.Range(0, help.PageCount).Select(i => i == page), help.pages.Select(p => p.ActiveSelf));
+            Assert.Equal(Enumerable.Range(0, help.PageCount).Select(i => i == page), help.images.Select(p => p.GameObject.ActiveSelf));
+            Assert.Equal(page < 3 ? basic : score, help.Title!.Value);
+        }
+
+        Shows(0);
+        help.PrevPage();
+        Shows(help.PageCount - 1);
+        help.NextPage();
+        Shows(0);
+        help.OnSwipe(0);
+        Shows(0);
+        help.OnSwipe(1);
+        help.OnSwipe(1);
+        Shows(2);
+        Press(Key.RightArrow);
+        Shows(3);
+        Press(Key.LeftArrow);
+        Shows(2);
+        help.OnSwipe(-1);
+        Shows(1);
+    }
+
+    [Fact]
+    public void Continue_stores_the_switch_tells_its_listener_and_resumes_a_game_the_player_paused()
+    {
+        var scene = GameplayScene.Build(_host.Engine, Resources.Load<BasicGameModeInfo>("Modes/Dash")!);
+        Assert.True(_host.StepUntil(() => scene.Stage.Controller.IsInteractionEnabled, 2000));
+        scene.Game.PauseGame(byUser: true);
+        var help = HelpView.Create();
+        int closed = 0;
+        help.OnHelpViewClosed += () => closed++;
+        _host.StepFrames(2);
+        Assert.True(help.ShowAtStartToggle!.IsOn);
+        help.ShowAtStartToggle.IsOn = false;
+
+        Press(Key.Escape); // the back key closes the help as Continue does
+        Assert.Equal(1, closed);
+        Assert.False(help.IsVisible);
+        Assert.Equal(0, PlayerPrefs.GetInt(AppStateHelper.ShowTutorialKey, -1));
+        Assert.False(scene.Game.GamePaused);
+        Assert.Null(scene.PauseView);
+
+        // Opened again, the switch shows what was stored.
+        var again = HelpView.Create();
+        _host.StepFrames(2);
+        Assert.False(again.ShowAtStartToggle!.IsOn);
+        again.ShowAtStartToggle.IsOn = true;
+        again.OnContinue();
+        Assert.Equal(1, PlayerPrefs.GetInt(AppStateHelper.ShowTutorialKey, -1));
+    }
+
+    [Fact]
+    public void The_multi_cube_game_waits_for_the_help_on_its_first_start()
+    {
+        var scene = GameScenes.OpenGameplay(_host.Engine, Resources.Load<BasicGameModeInfo>("Modes/Nimbrel")!, new GameplayOptions());
+        var help = Halvorn.Engine.Object.FindObjectOfType<HelpView>() ?? throw new Xunit.Sdk.XunitException("no help on the first start");
+        _host.StepSeconds(2f);
+        Assert.False(scene.Game.GameStarted);
+        help.OnContinue();
+        Assert.True(_host.StepUntil(() => scene.Game.GameStarted, 100));
+    }
+}
+
+/// <summary>The scrolled tutorial scene, opened at a block by the main menu.</summary>
+public sealed class ScrolledTutorialTests : FlowHost
+{
+    public ScrolledTutorialTests() => Open();
+
+    private void Press(Key key)
+    {
+        Input.Script.Tap(key).Wait(2);
+        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
+        _host.Step();
+    }
+
+    private ScrollableTutorial OpenAt(TutorialBlock block)
+    {
+        ScrollableTutorial.SelectedBlock = block;
+        GameScenes.Go(ScenesController.LoadTutorialScene(null));
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.SCENE_SCROLLED_TUTORIAL, 600));
+        var menu = Halvorn.Engine.Object.FindObjectOfType<ScrollableTutorial>()!;
+        Assert.True(_host.StepUntil(() => !menu.IsSmoothScrolling, 600));
+        return menu;
+    }
+
+    private static float Value(ScrollableTutorial menu, TutorialBlock block) =>
+        Math.Clamp(menu.ChildScrollValue(menu.Blocks.Single(b => b.BlockType == block).BlockTransform!), 0, 1);
+
+    [Fact]
+    public void It_opens_at_the_chosen_block_follows_a_new_choice_and_the_arrow_keys_and_every_block_reads_in_words()
+    {
+        var menu = OpenAt(TutorialBlock.OriginOverview);
+        Assert.Equal(8, menu.Blocks.Length);
+        Assert.Equal(Value(menu, TutorialBlock.OriginOverview), menu.MainScroll!.HorizontalNormalizedPosition, 3);
+        foreach (var text in menu.GetComponentsInChildren<Text>(true))
+            Assert.False(string.IsNullOrWhiteSpace(text.Value), text.GameObject.Name + " is empty");
+
+        ScrollableTutorial.SelectedBlock = TutorialBlock.DashTips;
+        Assert.True(_host.StepUntil(() => !menu.IsSmoothScrolling && menu.Current == TutorialBlock.DashTips, 600));
+        Assert.Equal(Value(menu, TutorialBlock.DashTips), menu.MainScroll.HorizontalNormalizedPosition, 3);
+
+        // With the focus lost, an arrow key brings it back to the last card before moving on.
+        EventSystem.Current.SetSelectedGameObject(null);
+        Press(Key.RightArrow);
+        Assert.True(_host.StepUntil(() => !menu.IsSmoothScrolling, 600));
+        var selected = EventSystem.Current.CurrentSelectedGameObject ?? throw new Xunit.Sdk.XunitException("the arrow key selected nothing");
+        var block = menu.Blocks.Single(b => selected.Transform.IsChildOf(b.BlockTransform!)).BlockType;
+        Assert.Contains(block, new[] { TutorialBlock.DashTips, TutorialBlock.OriginOverview });
+        Assert.Equal(Math.Clamp(menu.ControlScrollValue(selected), 0, 1), menu.MainScroll.HorizontalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void Back_and_the_back_key_return_to_the_main_menus_tutorial_panel()
+    {
+        var menu = OpenAt(TutorialBlock.RelaxationControls);
+        Assert.Equal(1f, menu.MainScroll!.HorizontalNormalizedPosition, 3);
+        Press(Key.Escape);
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.MainMenuSceneName, 600));
+        Assert.Equal(MainMenuTransitionInfo.MenuPoint.TutorialPicker, ScenesController.RequestLoadInfo<MainMenuTransitionInfo>()?.Point);
+    }
+}

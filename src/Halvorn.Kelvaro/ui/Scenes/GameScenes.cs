@@ -29,6 +29,7 @@ public static class GameScenes
         SceneManager.Register(ScenesController.LoadingSceneName, _ => BuildLoading());
         SceneManager.Register(ScenesController.MainMenuSceneName, _ => StartScreenController.Build());
         SceneManager.Register(ScenesController.GameSceneName, _ => BuildGameplay());
+        SceneManager.Register(ScenesController.SCENE_SCROLLED_TUTORIAL, _ => ScrollableTutorial.Build());
     }
 
     /// <summary>The first scene of a run: the main menu, there from the next frame on.</summary>
