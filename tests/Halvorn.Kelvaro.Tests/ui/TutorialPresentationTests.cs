@@ -108,7 +108,7 @@ public sealed class TutorialPresentationTests : FlowHost
             // The first turn closes the turning notice.
             if (guide.RotationNoticeOpen && !turned)
             {
-                Assert.Equal(new Vector2(0, 200), notice!.Transform.AnchoredPosition);
+                Assert.Equal(TutorialComponent.RotationNoticePlace.Position, notice!.Transform.AnchoredPosition);
                 Assert.Null(notice.Button is { } b && b.GameObject.ActiveSelf ? b : null);
                 input.AddRotation(new Vector2(1, 0));
                 turned = true;

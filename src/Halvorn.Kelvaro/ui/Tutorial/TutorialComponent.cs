@@ -16,8 +16,13 @@ public class TutorialComponent : UIComponent
 {
     public const float RotationNoticeWidth = 300, RotationNoticeHeight = 150;
     public const float SpeedNoticeWidth = 600, SpeedNoticeHeight = 150;
-    /// <summary>Where the notices sit, from the screen's centre: above the board's middle, clear of the heads-up corners.</summary>
-    public static readonly Vector2 NoticePosition = new(0, 200);
+    /// <summary>
+    /// The turning notice sits low at the left, beside the left turning arrow it explains: the board is framed
+    /// round the middle of the screen, so a notice there would hide tiles of the level in play.
+    /// </summary>
+    public static readonly NoticePlace RotationNoticePlace = new(new Vector2(0, 0), new Vector2(120, 16));
+    /// <summary>The speed notice stops play until its OK: low in the middle, above the reshuffle button.</summary>
+    public static readonly NoticePlace SpeedNoticePlace = new(new Vector2(0.5f, 0), new Vector2(0, 88));
     /// <summary>The share of the remaining way the arrows move each frame as they slide in.</summary>
     public const float ArrowStep = 0.1f;
 
@@ -122,30 +127,36 @@ public class TutorialComponent : UIComponent
     }
 
     /// <summary>A notice that only informs: no dimming, no button; its owner closes it.</summary>
-    public NotificationDialog ShowNotification(string key, float width, float height)
+    public NotificationDialog ShowNotification(string key, float width, float height, NoticePlace? place = null)
     {
-        var notice = NewNotice(inFront: false, width, height);
+        var notice = NewNotice(inFront: false, width, height, place);
         notice.Init(HudText.Localized("Tutorial.Tag"), HudText.Localized(key));
         return notice;
     }
 
     /// <summary>A notice that waits for its OK: the scene behind is dimmed, the button runs <paramref name="onClose"/> and closes it.</summary>
-    public NotificationDialog ShowNotification(string key, float width, float height, Action onClose)
+    public NotificationDialog ShowNotification(string key, float width, float height, Action onClose, NoticePlace? place = null)
     {
-        var notice = NewNotice(inFront: true, width, height);
+        var notice = NewNotice(inFront: true, width, height, place);
         notice.Init(HudText.Localized("Tutorial.Tag"), HudText.Localized(key), HudText.Localized("FUE_Popup_Ok"));
         notice.OnOkClickAction += onClose;
         return notice;
     }
 
-    private NotificationDialog NewNotice(bool inFront, float width, float height)
+    private NotificationDialog NewNotice(bool inFront, float width, float height, NoticePlace? place)
     {
         if (Notification is { } old) old.Dismiss(0);
         var notice = NotificationDialog.Create();
         notice.InFront = inFront;
         notice.SetAnimatorEnabled(false);
+        if (place is { } at)
+        {
+            var rect = notice.Transform;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = at.Anchor;
+        }
         notice.SetSize(width, height);
-        notice.SetPosition(NoticePosition.X, NoticePosition.Y);
+        var position = place?.Position ?? Vector2.Zero;
+        notice.SetPosition(position.X, position.Y);
         notificationDialog = notice;
         return notice;
     }
@@ -203,7 +214,7 @@ public class TutorialComponent : UIComponent
         yield return Wait(1f);
         if (_input != null) _input.RotationAllowed = true;
         ResumeClock();
-        _rotationNotice = ShowNotification("FUE_Popup_Rotation_Instructions_Mouse", RotationNoticeWidth, RotationNoticeHeight);
+        _rotationNotice = ShowNotification("FUE_Popup_Rotation_Instructions_Mouse", RotationNoticeWidth, RotationNoticeHeight, RotationNoticePlace);
         stage++;
     }
 
@@ -287,7 +298,7 @@ public class TutorialComponent : UIComponent
         {
             ResumeClock();
             controller.SetInteractionEnabled(true);
-        });
+        }, SpeedNoticePlace);
         controller.SetInteractionEnabled(false);
     }
 
@@ -397,3 +408,6 @@ public class TutorialComponent : UIComponent
         _onSpeedBonus = null;
     }
 }
+
+/// <summary>Where a notice sits: the point of the screen it is anchored and pivoted on, and its offset from there.</summary>
+public readonly record struct NoticePlace(Vector2 Anchor, Vector2 Position);
