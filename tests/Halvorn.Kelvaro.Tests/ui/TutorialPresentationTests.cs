@@ -111,6 +111,8 @@ public sealed class TutorialPresentationTests : FlowHost
                 Assert.Equal(TutorialComponent.RotationNoticePlace.Position, notice!.Transform.AnchoredPosition);
                 Assert.Null(notice.Button is { } b && b.GameObject.ActiveSelf ? b : null);
                 input.AddRotation(new Vector2(1, 0));
+                _host.Step();
+                Assert.False(notice.IsVisible);
                 turned = true;
             }
             if (notice?.Button is { } ok && ok.GameObject.ActiveInHierarchy)
@@ -224,19 +226,33 @@ public sealed class TutorialPresentationTests : FlowHost
         var mode = (TutorialGameMode)scene.Mode!;
         guide.Stage = 4;
         guide.OnLevelPassed();
-        Assert.True(_host.StepUntil(() => guide.FollowsSpeedBonuses, 60 * 10));
+        Assert.True(_host.StepUntil(() => guide.FollowsSpeedBonuses && scene.Stage.Controller.IsInteractionEnabled, 60 * 10));
         Assert.True(Find<GameView>()!.ShowSpeedBonusLabel);
-        Assert.True(_host.StepUntil(() => scene.Stage.Controller.IsInteractionEnabled, 60 * 10));
-        var tiles = scene.Stage.Controller.TilesGroup!.Tiles;
-        var pair = new TilesMatchInfo(tiles[0], tiles[1]);
+        var reported = new List<int>();
+        mode.ScoreController.OnSpeedBonusTilesInfo += (bonus, _) => reported.Add(bonus);
+        var hand = Bot(scene, 0f); // taps only when told
+        void TakePair()
+        {
+            Assert.True(scene.Stage.Controller.TilesGroup!.GetMatchPair(out var a, out var b));
+            hand.Tap(a!);
+            hand.Tap(b!);
+            _host.Step();
+        }
 
-        mode.ScoreController.CalculateBonuses(pair); // the first pair of a chain: a bonus of 1
-        _host.StepSeconds(1f);
+        // Pairs far apart: each one a chain of one.
+        for (int i = 0; i < 2; i++)
+        {
+            TakePair();
+            _host.StepSeconds(mode.GameInfo.SpeedBonusDeltaTime + 1f);
+        }
+        Assert.All(reported, bonus => Assert.True(bonus <= 1));
+        Assert.NotEmpty(reported);
         Assert.Null(guide.Notification);
         Assert.True(guide.FollowsSpeedBonuses);
 
-        mode.ScoreController.CalculateBonuses(pair); // inside the window: 2
-        mode.ScoreController.CalculateBonuses(pair); // 3, before the notice shows
+        TakePair();
+        TakePair(); // inside the window: a chain of two
+        Assert.Contains(reported, bonus => bonus >= 2);
         _host.StepSeconds(1f);
         var notice = guide.Notification ?? throw new Xunit.Sdk.XunitException("a bonus of 2 showed no notice");
         Assert.Equal(Text("FUE_Popup_SpeedChain"), notice.Text);
@@ -245,10 +261,12 @@ public sealed class TutorialPresentationTests : FlowHost
         Assert.True(mode.Timer.Paused);
 
         Press(Key.Enter); // the OK has the focus
+        Assert.False(notice.IsVisible);
         Assert.Null(guide.Notification);
         Assert.True(scene.Stage.Controller.IsInteractionEnabled);
         Assert.False(mode.Timer.Paused);
-        mode.ScoreController.CalculateBonuses(pair);
+        TakePair();
+        TakePair();
         _host.StepSeconds(1f);
         Assert.Null(guide.Notification);
     }
