@@ -5,6 +5,29 @@ using Halvorn.Kelvaro.UI;
 
 namespace Halvorn.Kelvaro.Tests.UI;
 
+/// <summary>A player's click on a button and tap of a key, each followed by the frame that answers it.</summary>
+internal static class Player
+{
+    public static void Click(HeadlessHost host, Button button)
+    {
+        var r = button.RectTransform!.ScreenRect;
+        Input.Script.Click(r.X + r.Width / 2, r.Y + r.Height / 2).Wait(2);
+        Settle(host);
+    }
+
+    public static void Press(HeadlessHost host, Key key)
+    {
+        Input.Script.Tap(key).Wait(2);
+        Settle(host);
+    }
+
+    private static void Settle(HeadlessHost host)
+    {
+        Assert.True(host.StepUntil(() => Input.Script.IsIdle, 100));
+        host.Step();
+    }
+}
+
 /// <summary>
 /// The tutorial game as a player meets it: the guide's captions and notices over the real gameplay scene, its
 /// pacing of the five levels, its end and skip questions and where they lead.
@@ -47,20 +70,9 @@ public sealed class TutorialPresentationTests : FlowHost
         return bot;
     }
 
-    private void Click(Button button)
-    {
-        var r = button.RectTransform!.ScreenRect;
-        Input.Script.Click(r.X + r.Width / 2, r.Y + r.Height / 2).Wait(2);
-        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
-        _host.Step();
-    }
+    private void Click(Button button) => Player.Click(_host, button);
 
-    private void Press(Key key)
-    {
-        Input.Script.Tap(key).Wait(2);
-        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
-        _host.Step();
-    }
+    private void Press(Key key) => Player.Press(_host, key);
 
     [Fact]
     public void The_tutorial_from_start_to_end_teaches_each_lesson_once_and_leads_into_the_dash_game()
@@ -277,12 +289,7 @@ public sealed class TutorialHelpViewTests : FlowHost
 {
     public TutorialHelpViewTests() => Open();
 
-    private void Press(Key key)
-    {
-        Input.Script.Tap(key).Wait(2);
-        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
-        _host.Step();
-    }
+    private void Press(Key key) => Player.Press(_host, key);
 
     [Fact]
     public void Paging_wraps_both_ways_switches_one_page_and_its_indicator_on_and_changes_the_title_from_the_fourth_page()
@@ -365,12 +372,7 @@ public sealed class ScrolledTutorialTests : FlowHost
 {
     public ScrolledTutorialTests() => Open();
 
-    private void Press(Key key)
-    {
-        Input.Script.Tap(key).Wait(2);
-        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
-        _host.Step();
-    }
+    private void Press(Key key) => Player.Press(_host, key);
 
     private ScrollableTutorial OpenAt(TutorialBlock block)
     {

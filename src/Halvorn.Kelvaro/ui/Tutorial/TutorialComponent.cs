@@ -201,13 +201,19 @@ public class TutorialComponent : UIComponent
         }
     }
 
-    private IEnumerator RotationSequence()
+    /// <summary>The clock stops, and after a second the lesson's caption shows for two.</summary>
+    private IEnumerator Lesson(string key)
     {
         PauseClock();
         yield return Wait(1f);
-        ShowLocalizatedText("tutorial_rotate");
+        ShowLocalizatedText(key);
         yield return Wait(2f);
         HideText();
+    }
+
+    private IEnumerator RotationSequence()
+    {
+        yield return Lesson("tutorial_rotate");
         ContinueTutorial();
         yield return Wait(2f);
         StartCoroutine(ArrowAnimation());
@@ -250,11 +256,7 @@ public class TutorialComponent : UIComponent
 
     private IEnumerator EncouragementSequence()
     {
-        PauseClock();
-        yield return Wait(1f);
-        ShowLocalizatedText("tutorial_you're_getting_it_now");
-        yield return Wait(2f);
-        HideText();
+        yield return Lesson("tutorial_you're_getting_it_now");
         ResumeClock();
         ContinueTutorial();
         stage++;
@@ -263,11 +265,7 @@ public class TutorialComponent : UIComponent
     private IEnumerator SpeedSequence()
     {
         yield return null;
-        PauseClock();
-        yield return Wait(1f);
-        ShowLocalizatedText("tutorial_match_fast");
-        yield return Wait(2f);
-        HideText();
+        yield return Lesson("tutorial_match_fast");
         ResumeClock();
         ContinueTutorial();
         if (GameView_ != null) GameView_.ShowSpeedBonusLabel = true;
