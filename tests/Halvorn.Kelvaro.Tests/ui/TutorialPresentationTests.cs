@@ -120,11 +120,15 @@ public sealed class TutorialPresentationTests : FlowHost
             // The first turn closes the turning notice.
             if (guide.RotationNoticeOpen && !turned)
             {
+                var view = Find<GameView>()!;
+                Assert.True(view.LeftArrow!.Enabled && view.RightArrow!.Enabled);
+                Assert.True(view.RightArrow.Transform.Find("HelpImage")!.GameObject.ActiveSelf);
                 Assert.Equal(TutorialComponent.RotationNoticePlace.Position, notice!.Transform.AnchoredPosition);
                 Assert.Null(notice.Button is { } b && b.GameObject.ActiveSelf ? b : null);
                 input.AddRotation(new Vector2(1, 0));
                 _host.Step();
                 Assert.False(notice.IsVisible);
+                Assert.False(view.RightArrow.Transform.Find("HelpImage")!.GameObject.ActiveSelf);
                 turned = true;
             }
             if (notice?.Button is { } ok && ok.GameObject.ActiveInHierarchy)

@@ -307,6 +307,9 @@ public class TutorialComponent : UIComponent
         _rotationNotice!.Dismiss(0);
         _rotationNotice = null;
         StopListeningForTurns();
+        // The arrows' glow goes with the notice it points at: the player has found how to turn.
+        leftArrow?.SetHelpEnabled(false);
+        rightArrow?.SetHelpEnabled(false);
     }
 
     // ---- the end and the skip ----

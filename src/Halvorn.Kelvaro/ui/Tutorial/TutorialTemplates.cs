@@ -57,6 +57,23 @@ public static class TutorialTemplates
         rect.AnchoredPosition = new Vector2(16, -16);
         rect.SizeDelta = new Vector2(160, 56);
         part.AddComponent<TutorialComponent>();
+        foreach (var name in new[] { "LeftButton", "RightButton" })
+            if (screenRoot.Transform.Find(name)?.GameObject is { } arrow) AddHelpImage(arrow);
+    }
+
+    // The glow the guide lights on the turning arrows while it teaches turning (the arrow's "HelpImage").
+    private static void AddHelpImage(GameObject arrow)
+    {
+        var help = ScreenKit.Child(arrow, "HelpImage", template: true);
+        var rect = help.RectTransform!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = new Vector2(-6, -6);
+        rect.OffsetMax = new Vector2(6, 6);
+        var image = help.AddComponent<Image>();
+        image.Color = new Color(1f, 0.8f, 0.35f, 0.35f);
+        image.RaycastTarget = false;
+        help.SetActive(false);
     }
 
     private static GameObject BuildNotification()
