@@ -71,7 +71,10 @@ public static class TutorialTemplates
         rect.OffsetMin = new Vector2(-6, -6);
         rect.OffsetMax = new Vector2(6, 6);
         var image = help.AddComponent<Image>();
-        image.Color = new Color(1f, 0.8f, 0.35f, 0.35f);
+        // A rounded light over the arrow, from the panel art tinted with the accent.
+        image.Sprite = Resources.Load<Sprite>("UI/Panels/PanelIvory");
+        if (image.Sprite is { Border: var b } && b != Vector4.Zero) image.Type = ImageType.Sliced;
+        image.Color = new Color(1f, 0.8f, 0.35f, 0.4f);
         image.RaycastTarget = false;
         help.SetActive(false);
     }
