@@ -38,6 +38,7 @@ public static class UiArt
         foreach (var (name, image) in PromotionArt.All()) yield return new($"{PromotionArt.Folder}/{name}.png", image, false);
         foreach (var (name, image) in SwitchArt.All()) yield return new($"{SwitchArt.Folder}/{name}.png", image, true);
         foreach (var picture in OriginsArt.All()) yield return picture;
+        foreach (var picture in HelpArt.All()) yield return picture;
     }
 
     public static void Write(string outDir)

@@ -367,6 +367,8 @@ public sealed class GameStageTests : IDisposable
     private GameplayScene Start(string mode)
     {
         var scene = GameplayScene.Build(_host.Engine, Resources.Load<BasicGameModeInfo>("Modes/" + mode)!);
+        // A first Nimbrel game waits for its help to be closed.
+        Halvorn.Engine.Object.FindObjectOfType<Halvorn.Kelvaro.UI.HelpView>()?.OnContinue();
         Assert.True(_host.StepUntil(() => scene.Stage.Controller.IsInteractionEnabled, 2000));
         _host.StepFrames(40);
         return scene;

@@ -250,13 +250,13 @@ public sealed class SceneFlowBrandAndCoachTests : FlowHost
     }
 
     [Fact]
-    public void The_tutorial_runs_its_step_coach_in_the_game_scene_pointing_the_clock_step_at_the_screens_clock()
+    public void The_nimbrel_game_runs_its_step_coach_in_the_game_scene_pointing_the_clock_step_at_the_screens_clock()
     {
-        Open(BrandSelection.DefaultBrand);
-        Halvorn.Engine.Object.FindObjectOfType<ScrollableMainMenu>()!.TutorialPlay!.OnClick.Invoke();
+        Open("nimbrel");
+        Halvorn.Engine.Object.FindObjectOfType<StartScreenController>()!.OnStartButtonClicked();
         Assert.True(_host.StepUntil(() => Halvorn.Engine.Object.FindObjectOfType<GameplayScene>() is { Started: true }, 600));
         var game = Halvorn.Engine.Object.FindObjectOfType<GameplayScene>()!;
-        var coach = game.Game.TutorialManager ?? throw new Xunit.Sdk.XunitException("the tutorial game has no step coach");
+        var coach = game.Game.TutorialManager ?? throw new Xunit.Sdk.XunitException("the nimbrel game has no step coach");
         Assert.True(coach.IsInitialized);
         Assert.Equal(4, coach.CreatedSteps.Count);
         var clock = Halvorn.Engine.Object.FindObjectOfType<GameView>()!.TimerComponent!;

@@ -34,6 +34,8 @@ public class GameView : BaseView
     public StarsMeterComponent? StarsMeterComponent;
     public SpeedBonusMeterComponent? SpeedBonusMeterComponent;
     public LevelPassedProgress? LevelPassedProgress;
+    /// <summary>The tutorial's guide; it starts the tutorial's game and paces its levels.</summary>
+    public TutorialComponent? TutorialComponent;
     public BoardClearedBanner? ClearedBanner;
     /// <summary>Covers the board while the player has paused: a paused clock must not be a free look at the board.</summary>
     public GameObject? PauseCurtain;
@@ -105,6 +107,7 @@ public class GameView : BaseView
         StarsMeterComponent ??= t.GameObject.GetComponentInChildren<StarsMeterComponent>(true);
         SpeedBonusMeterComponent ??= t.GameObject.GetComponentInChildren<SpeedBonusMeterComponent>(true);
         LevelPassedProgress ??= t.GameObject.GetComponentInChildren<LevelPassedProgress>(true);
+        TutorialComponent ??= t.GameObject.GetComponentInChildren<TutorialComponent>(true);
         ClearedBanner ??= t.GameObject.GetComponentInChildren<BoardClearedBanner>(true);
         PauseCurtain ??= t.Find("PauseCurtain")?.GameObject;
     }
@@ -161,6 +164,7 @@ public class GameView : BaseView
         foreach (var handler in _escHandlers) BaseInputManager.OnEscCliced -= handler;
         _escHandlers.Clear();
         GameController = null;
+        TutorialComponent = null;
     }
 
     private void RunInitDone()
@@ -183,7 +187,11 @@ public class GameView : BaseView
     {
         var mode = Mode;
         if (mode == null) return;
-        if (mode.ModeType == GameModeType.Tutorial) RegisterBackKey(SkipTutorial);
+        if (mode.ModeType == GameModeType.Tutorial)
+        {
+            // A guide that is coaching answered the back key with its skip question from the start.
+            if (TutorialComponent?.GameMode == null) RegisterBackKey(SkipTutorial);
+        }
         else RegisterBackKey(OnPauseButtonClicked);
     }
 
@@ -282,6 +290,12 @@ public class GameView : BaseView
         var hub = GameController!.EventsBroadcaster;
         StarsMeterComponent?.Init(mode, mode.Timer, hub);
         SpeedBonusMeterComponent?.Init(mode);
+        if (TutorialComponent != null)
+        {
+            TutorialComponent.Init(mode, this);
+            // Newer than the scene's own handler, so during the tutorial the back key asks to skip it.
+            if (TutorialComponent.GameMode != null) RegisterBackKey(TutorialComponent.OnSkipClick);
+        }
         LevelPassedProgress?.Init(mode, hub);
         LeftArrow?.Init(mode, left: true);
         RightArrow?.Init(mode, left: false);
@@ -330,12 +344,16 @@ public class GameView : BaseView
 
     // ---- beginning a game ----
 
+    /// <summary>Starts the game on the next frame (the tutorial's guide calls it once its opening captions are over).</summary>
+    public void RunLateStart() => StartCoroutine(LateStart());
+
     private IEnumerator LateStart()
     {
         yield return null;
         if (GameController?.GameMode == null) yield break;
         GameController.StartGame();
-        SetInput();
+        // A scene that drives the game answers the back key itself.
+        if (!SceneDrivesGame) SetInput();
     }
 
     private void AskContinue()
@@ -369,7 +387,11 @@ public class GameView : BaseView
     /// </summary>
     public virtual void ShowTimeInABottleDialog(Action onResume) => onResume();
 
-    private void SkipTutorial() => OnBackButtonClicked();
+    private void SkipTutorial()
+    {
+        if (TutorialComponent?.GameMode != null) TutorialComponent.OnSkipClick();
+        else OnBackButtonClicked();
+    }
 
     // ---- heads-up reactions ----
 

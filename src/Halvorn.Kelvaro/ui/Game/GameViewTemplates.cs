@@ -64,6 +64,7 @@ public static class GameViewTemplates
     {
         var root = ScreenRoot("GameView");
         BuildCommonParts(root, nimbrel: false);
+        TutorialTemplates.AddTutorialPart(root);
         var view = root.AddComponent<GameView>();
         Wire(view);
         return root;

@@ -43,6 +43,8 @@ public class NimbrelGameView : GameView
     {
         delayBeforeEnd = 1f;
         base.Awake();
+        // The multi-cube game teaches through its step coach and its help, not the tutorial's guide.
+        TutorialComponent?.GameObject.SetActive(false);
         PauseButton?.OnClick.AddListener(static () =>
             AnalyticsController.SendEvent("Menu_Button_Click", new Dictionary<string, object> { ["screenSize"] = ScreenSize() }));
     }
@@ -97,7 +99,7 @@ public class NimbrelGameView : GameView
             CrashReporter.Breadcrumb("Help View closed");
         }
         // The first-start mark is only spent when there is a help view to show for it.
-        if (ShowHelp != null && (AppStateHelper.IsFistAppStart() || AppStateHelper.WasHelpShown()))
+        if (ShowHelp != null && HelpDue())
         {
             CrashReporter.Breadcrumb("Processing Setting Help view");
             ShowHelp(Start);
@@ -107,6 +109,9 @@ public class NimbrelGameView : GameView
         RegisterBackKey(OnExitButtonClicked);
         CrashReporter.Breadcrumb("Game controller init done");
     }
+
+    /// <summary>Whether a game starting now shows the help first: the installation's first start, or the help's switch is on.</summary>
+    public static bool HelpDue() => AppStateHelper.IsFistAppStart() || AppStateHelper.WasHelpShown();
 
     public override void OnGameStarted()
     {

@@ -19,8 +19,25 @@ public class RotationArrowComponent : UIComponent, IPointerDownHandler, IPointer
     /// <summary>The turn asked for per press; only its direction counts.</summary>
     public Vector2 Force = new(1f, 0f);
     protected bool _pressed;
+    private Vector2 _restPosition;
+    private bool _left;
 
     public bool Pressed => _pressed;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _restPosition = Transform.AnchoredPosition;
+        _left = Force.X < 0f;
+    }
+
+    /// <summary>Where the arrow sits in play: its corner place from the layout, or a quarter of the canvas from the centre.</summary>
+    public Vector2 GetTargetAnchoredPosition()
+    {
+        if (!getTargetAnchoredPosition) return _restPosition;
+        float width = UIManager.Instance.GetReferencedResolution().X;
+        return new Vector2((_left ? -0.25f : 0.25f) * width, ArrowY);
+    }
 
     public void Init(BasicGameMode mode, bool left)
     {
@@ -30,9 +47,8 @@ public class RotationArrowComponent : UIComponent, IPointerDownHandler, IPointer
             return;
         }
         Enable();
-        if (!getTargetAnchoredPosition) return;
-        float width = UIManager.Instance.GetReferencedResolution().X;
-        Transform.AnchoredPosition = new Vector2((left ? -0.25f : 0.25f) * width, ArrowY);
+        _left = left;
+        if (getTargetAnchoredPosition) Transform.AnchoredPosition = GetTargetAnchoredPosition();
     }
 
     public void OnPointerDown(PointerEventData eventData)

@@ -30,6 +30,7 @@ public static class GameScenes
         SceneManager.Register(ScenesController.MainMenuSceneName, _ => { if (StartScreenController.IsNimbrelBrand) StartScreenController.Build(); else MenuTemplates.BuildMainMenu(); });
         SceneManager.Register(ScenesController.GameSceneName, _ => BuildGameplay());
         SceneManager.Register(ScenesController.SCENE_ORIGIN_MENU, _ => OriginsMenuTemplates.BuildScene());
+        SceneManager.Register(ScenesController.SCENE_SCROLLED_TUTORIAL, _ => ScrollableTutorial.Build());
     }
 
     /// <summary>The first scene of a run: the main menu, there from the next frame on.</summary>

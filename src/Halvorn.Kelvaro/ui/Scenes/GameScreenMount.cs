@@ -20,6 +20,7 @@ public static class GameScreenMount
         view.OpenPauseView = _ => scene.OpenPause();
         view.OnEndSequenceDone = _ => scene.OpenEndView();
         view.LeaveScene = (_, _) => scene.ExitToMenu();
+        if (view is NimbrelGameView nimbrel) nimbrel.ShowHelp ??= HelpView.ShowThen;
         if (game.TutorialManager != null)
             game.TutorialManager.TimerLabelProvider = () => HudText.Deep<Text>(view.TimerComponent ?? (Component)view, TimerComponent.TimeTextName)?.RectTransform;
         return view;

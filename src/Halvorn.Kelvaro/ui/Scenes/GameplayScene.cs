@@ -43,6 +43,8 @@ public sealed class GameplayScene : Behaviour
     [NonSerialized] private Action? _onEsc, _onInitDone, _onLevelLoaded;
     [NonSerialized] private GameOverInfo? _end;
     [NonSerialized] private bool _tutorialDone;
+    // The tutorial's guide on the game screen starts the game, paces its levels and asks where to go at the end.
+    [NonSerialized] private bool _coached;
     [NonSerialized] private Action? _onLevelPassed;
     [NonSerialized] private PauseView? _pause;
     [NonSerialized] private GameView? _view;
@@ -118,9 +120,9 @@ public sealed class GameplayScene : Behaviour
         var gameGo = new GameObject("GameController");
         var game = gameGo.AddComponent<GameController>();
         game.GameModeInfo = modeInfo;
-        // The step coach follows the Nimbrel game's round starts and teaches the tutorial's player too; a bot
-        // run has no one to teach, and a step waiting for a tap through its window would hold the bot's game.
-        if (modeInfo is TutorialGameModeInfo or NimbrelGameModeInfo && !options.Autoplay) game.TutorialManager = TutorialCoach.Build(stage);
+        // The step coach follows the Nimbrel game's round starts (the tutorial has its own guide on the game
+        // screen); a bot run has no one to teach, and a step waiting for a tap through its window would hold the bot's game.
+        if (modeInfo is NimbrelGameModeInfo && !options.Autoplay) game.TutorialManager = StepCoach.Build(stage);
 
         // The end screens award a finished Nimbrel game's experience; until they exist, this scene does.
         gameGo.AddComponent<ExperienceController>();
@@ -132,6 +134,7 @@ public sealed class GameplayScene : Behaviour
         // A paused game takes no drags or quarter-turns.
         stage.InputManager.IsGamePaused = () => game.GamePaused;
         scene._view = GameScreenMount.Mount(stage.Overlay.Transform, game, scene);
+        scene._coached = TutorialGuide(scene._view, modeInfo, options);
         // The Nimbrel screen brings its own turning arrows and selection preview; the stage's stand-ins would
         // sit on the same spots (the body's centring still measures their rectangles).
         if (stage.LeftArrow != null) stage.LeftArrow.GameObject.SetActive(false);
@@ -151,6 +154,16 @@ public sealed class GameplayScene : Behaviour
         game.EventsBroadcaster.OnLevelLoaded += scene._onLevelLoaded;
         scene.ShowNotices(selection.Progress.Notices, options.Error ?? Console.Error);
         return scene;
+    }
+
+    // A bot's tutorial plays uncoached: the scene then loads each next level and ends with its end view.
+    private static bool TutorialGuide(GameView view, BasicGameModeInfo modeInfo, GameplayOptions options)
+    {
+        if (view.TutorialComponent == null) return false;
+        if (modeInfo is TutorialGameModeInfo && !options.Autoplay) return true;
+        if (modeInfo is TutorialGameModeInfo) Destroy(view.TutorialComponent.GameObject);
+        view.TutorialComponent = null;
+        return false;
     }
 
     protected override void Awake()
@@ -176,6 +189,12 @@ public sealed class GameplayScene : Behaviour
             // The game screen plays its end sequence (win fireworks or the time-up label) and then opens the end view.
             if (_view == null) StartCoroutine(OpenEndViewAfterPause());
         });
+        if (_coached)
+        {
+            // The guide starts the game after its opening captions; the scene's part of the start is done.
+            Started = true;
+            return;
+        }
         // Modes that leave the next board to their screens (origins, tutorial) get it from here until
         // those screens exist; the tutorial ends with its own notice rather than a game over.
         // A pack's puzzle bar loads the next puzzle itself once it has shown.
@@ -200,6 +219,11 @@ public sealed class GameplayScene : Behaviour
                 Debug.LogWarning("The saved game of " + _info.Name + " cannot be continued, starting a new one: " + e.Message);
                 _game.StartGame();
             }
+        }
+        else if (!_options.Autoplay && _view is NimbrelGameView { ShowHelp: { } showHelp } && NimbrelGameView.HelpDue())
+        {
+            // The help comes before the first game of an installation, and whenever the player asked for it.
+            showHelp(_game.StartGame);
         }
         else
         {

@@ -8,10 +8,10 @@ using Timer = Halvorn.Kelvaro.Tutorial.Timer;
 namespace Halvorn.Kelvaro;
 
 /// <summary>
-/// The tutorial game's step coach on the game canvas: the match, clock, blocked-tiles and turning steps,
+/// The multi-cube game's step coach on the game canvas: the match, clock, blocked-tiles and turning steps,
 /// each a panel with its explanation near the bottom of the screen, where it leaves the board in view.
 /// </summary>
-public static class TutorialCoach
+public static class StepCoach
 {
     public static TutorialManager Build(BoardStage stage)
     {
