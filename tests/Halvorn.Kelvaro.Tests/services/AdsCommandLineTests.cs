@@ -29,7 +29,7 @@ public sealed class AdsCommandLineTests : IDisposable
         Directory.CreateDirectory(run);
         var dump = Path.Combine(run, "ui.json");
         var script = Path.Combine(run, "boost.txt");
-        File.WriteAllText(script, $"click #StartButton\nwait 3\nclick #GoldenBoostButton\nwait 1\ndump-ui {dump}\n");
+        File.WriteAllText(script, $"click #StartButton\nwait 3\nkey Escape\nwait 1\nclick #GoldenBoostButton\nwait 1\ndump-ui {dump}\n");
         // An unused local port: the remote configuration fails at once and the shipped default stays.
         var args = new List<string> { "--headless", "--brand", "nimbrel", "--data-dir", run, "--script", script,
             "--ads-config-url", $"http://127.0.0.1:{Halvorn.Engine.Tests.Networking.LocalHttpServer.FreePort()}/adsConfig.json" };

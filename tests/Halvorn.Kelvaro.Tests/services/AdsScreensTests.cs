@@ -23,6 +23,9 @@ public sealed class AdsScreensTests : FlowHost
         Click(start.Buttons[0]);
         Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.GameSceneName, 600));
         _game = Find<GameplayScene>()!;
+        // The help opens over the first game of a new player; they close it as anyone would.
+        Assert.True(_host.StepUntil(() => Find<HelpView>() is { ContinueButton: not null } || _game.Started, 600));
+        if (Find<HelpView>() is { ContinueButton: { } close }) { _host.StepFrames(30); Click(close); }
         Assert.True(_host.StepUntil(() => _game.Started && _game.Stage.Controller.IsInteractionEnabled, 2000), "the game never came into play");
         Assert.True(_host.StepUntil(() => AdvertizementBehaviour.IsRewardedAvailable && AdvertizementController.IsConfigured, 200));
     }

@@ -95,7 +95,7 @@ public sealed class MenusMainMenuTests : MenuHost
             _host.StepFrames(2);
             pick(Menu)!.OnClick.Invoke();
             Assert.Equal(ScenesController.SCENE_SCROLLED_TUTORIAL, ScenesController.TargetScene);
-            Assert.Equal(block, ScrollableMainMenu.SelectedTutorialBlock);
+            Assert.Equal(block, ScrollableTutorial.SelectedBlock.ToString());
             Assert.Null(ScenesController.RequestLoadInfo<ScenesController.ScenesTransitionInfo>());
         }
     }

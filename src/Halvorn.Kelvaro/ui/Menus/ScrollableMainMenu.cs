@@ -41,8 +41,6 @@ public class ScrollableMainMenu : ScrollableMenu
     [NonSerialized] protected GameModesController? gmc;
     [NonSerialized] private CanvasGroup? _inert;
 
-    /// <summary>The block the scrolled tutorial opens at, named as its blocks are ("DashOverview" and so on).</summary>
-    public static string SelectedTutorialBlock { get; private set; } = "";
 
     public IReadOnlyList<ModeSelector> Selectors => _selectors;
     public Button? TutorialPlay => _tutorialPlay;
@@ -98,9 +96,9 @@ public class ScrollableMainMenu : ScrollableMenu
             if (selector.ModeType == GameModeType.DailyChallenge) ShowDate(selector);
         }
         _tutorialPlay?.OnClick.AddListener(PlayTutorial);
-        _tutorialDash?.OnClick.AddListener(() => OpenTutorialBlock("DashOverview"));
-        _tutorialOrigin?.OnClick.AddListener(() => OpenTutorialBlock("OriginOverview"));
-        _tutorialRelaxation?.OnClick.AddListener(() => OpenTutorialBlock("RelaxationOverview"));
+        _tutorialDash?.OnClick.AddListener(() => OpenTutorialBlock(TutorialBlock.DashOverview));
+        _tutorialOrigin?.OnClick.AddListener(() => OpenTutorialBlock(TutorialBlock.OriginOverview));
+        _tutorialRelaxation?.OnClick.AddListener(() => OpenTutorialBlock(TutorialBlock.RelaxationOverview));
         _quit?.OnClick.AddListener(AskQuit);
         _credits?.OnClick.AddListener(() => { if (!Busy) HomeCredits.Create(); });
         _achievements?.OnClick.AddListener(() => { if (!Busy) SocialPlatformsManager.Instance.ShowAchievementsUI(); });
@@ -266,10 +264,10 @@ public class ScrollableMainMenu : ScrollableMenu
         Leave(ScenesController.LoadGameScene(null));
     }
 
-    private void OpenTutorialBlock(string block)
+    private void OpenTutorialBlock(TutorialBlock block)
     {
         if (Busy) return;
-        SelectedTutorialBlock = block;
+        ScrollableTutorial.SelectedBlock = block;
         Leave(ScenesController.LoadTutorialScene(null));
     }
 
