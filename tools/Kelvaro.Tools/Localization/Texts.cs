@@ -168,6 +168,30 @@ public static class Texts
         new("Flow.Coach.Rotation", "Drag or use the arrow keys to turn the figure.",
             "Перетаскивайте фигуру или нажимайте стрелки, чтобы повернуть её.",
             "Zieh die Figur oder nutze die Pfeiltasten, um sie zu drehen."),
+        // rate: achievements, best scores and the rate dialog.
+        new("Achievements.Title", "Achievements", "Достижения", "Erfolge"),
+        new("Achievements.Button", "Achievements", "Достижения", "Erfolge"),
+        new("Achievements.Reset", "Reset Achievements", "Сбросить достижения", "Erfolge zurücksetzen"),
+        new("Achievements.Locked", "Not yet earned", "Ещё не получено", "Noch nicht erreicht"),
+        new("Achievements.Unlocked", "Unlocked", "Получено", "Freigeschaltet"),
+        // {0} is the date in the player's language.
+        new("Achievements.UnlockedOn", "Unlocked on {0}", "Получено {0}", "Freigeschaltet am {0}"),
+        new("Achievements.StepsXofY", "{0} of {1}", "{0} из {1}", "{0} von {1}"),
+        new("Achievement.Finish_1st_round", "First Round", "Первый раунд", "Erste Runde"),
+        new("Achievement.Finish_1st_round.Desc", "Clear your first round.", "Пройдите свой первый раунд.", "Schließe deine erste Runde ab."),
+        new("Achievement.Win_20_times", "Twenty Rounds", "Двадцать раундов", "Zwanzig Runden"),
+        new("Achievement.Win_20_times.Desc", "Clear 20 rounds.", "Пройдите 20 раундов.", "Schließe 20 Runden ab."),
+        new("Achievement.Match_1000_pairs", "Pair Master", "Мастер пар", "Paarmeister"),
+        new("Achievement.Match_1000_pairs.Desc", "Match 1,000 pairs.", "Уберите 1000 пар.", "Räume 1.000 Paare ab."),
+        new("Achievement.Reach_20x_speed_bonus", "Lightning Hands", "Молниеносные руки", "Blitzschnell"),
+        new("Achievement.Reach_20x_speed_bonus.Desc", "Reach a speed bonus of x20.", "Наберите скоростной бонус x20.", "Erreiche einen Tempobonus von x20."),
+        new("Achievement.Win_with_1_minute_left", "Time to Spare", "С запасом", "Zeit übrig"),
+        new("Achievement.Win_with_1_minute_left.Desc", "Clear a round with more than a minute left.", "Пройдите раунд, когда осталось больше минуты.",
+            "Schließe eine Runde mit mehr als einer Minute Restzeit ab."),
+        new("Leaderboard.Title", "Best Scores", "Рекорды", "Bestenliste"),
+        new("Leaderboard.Button", "Best Scores", "Рекорды", "Bestenliste"),
+        new("Leaderboard.Nimbrel", "Nimbrel", "Нимбрел", "Nimbrel"),
+        new("Leaderboard.NotPlayed", "Not played yet", "Ещё не сыграно", "Noch nicht gespielt"),
     ];
 
     /// <summary>

@@ -318,7 +318,7 @@ public class GameView : BaseView
         if (matchInfo.SecondTile != null) secondMatchedTilePos = matchInfo.SecondTile.Transform.Position;
         if (!matchInfo.ManualMatch || !ShowSpeedBonusLabel || speedBonus <= 1) return;
         _speedBonusLabel?.Show(speedBonus, secondMatchedTilePos);
-        if (speedBonus >= 20) SocialPlatformsManager.Instance.ReportAchievementPercent(NimbrelAchievements.Reach_20x_speed_bonus, 100f);
+        if (speedBonus >= 20) SocialPlatformsManager.Instance.SendAchievementProgress(NimbrelAchievements.Reach_20x_speed_bonus, 100);
     }
 
     public virtual void ProcessPause(bool pause)

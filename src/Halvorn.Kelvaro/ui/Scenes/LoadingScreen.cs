@@ -21,6 +21,8 @@ public static class AsEarlyAsPossible
         _ranFor = engine;
         // Loading the quality manager applies the stored or the machine's quality level.
         _ = QualityConfigurationManager.Instance;
+        // The social platform signs in as the application starts, before any screen can ask for its screens.
+        SocialServices.SocialPlatformsManager.Instance.OnAppStarted();
     }
 
     public static void EnsureRan() => onApplicationStart();

@@ -112,6 +112,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
             }
         }
         ScreenKit.Column(screen._buttons, list.RectTransform!.SizeDelta.Y / 2);
+        SocialButtonAchievements.Create(canvas);
         return screen;
     }
 
