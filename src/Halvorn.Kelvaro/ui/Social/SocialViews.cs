@@ -172,7 +172,7 @@ public sealed class AchievementsView : SocialListView
 /// <summary>The leaderboard of the local game service: the player's best score in each mode, from the saved progress.</summary>
 public sealed class LeaderboardView : SocialListView
 {
-    public const float Width = 560, Height = 440, RowHeight = 48;
+    public const float Width = 560, Height = 400, RowHeight = 48;
 
     public sealed record RowInfo(string Mode, string Score);
 
