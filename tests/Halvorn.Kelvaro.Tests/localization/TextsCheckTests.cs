@@ -19,8 +19,7 @@ public sealed class TextsCheckTests : IDisposable
         "DifficultyHard_Title", "DifficultyMedium_Title", "FUE_Complete_Button1", "FUE_Complete_Button3", "FUE_Complete_Button4",
         "FUE_Popup_Ok", "Help_OriginalMode_Tips_1", "HighScoreColon.Text", "HomeButton.Content", "LongestMultiMatchChain_Colon",
         "LongestSpeedChain_Colon", "NextChallenge", "No", "OriginalMode_Play", "PackColon", "PlayAgain.Content", "PuzzlesClearedColon.Text",
-        "PuzzlesClearedHeadline", "PuzzlesClearedXofY", "QuitGame", "RateGamePopup_Content", "RateGamePopup_Okay", "RateGamePopup_Title",
-        "Restart_Game_Warning.Text", "ScoreColon.Text", "Skip", "SuspendGame", "TimeInABottle_ButtonNo", "TimeLeftColon.Text", "Tip_Title",
+        "PuzzlesClearedHeadline", "PuzzlesClearedXofY", "QuitGame", "Restart_Game_Warning.Text", "ScoreColon.Text", "Skip", "SuspendGame", "TimeLeftColon.Text", "Tip_Title",
         "TotalSurvivalTime", "TutorialComplete.Text", "TutorialSkip.Text", "TutorialSkipConfirm.Text", "Yes",
     ];
 

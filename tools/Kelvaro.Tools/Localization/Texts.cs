@@ -192,6 +192,12 @@ public static class Texts
         new("Leaderboard.Button", "Best Scores", "Рекорды", "Bestenliste"),
         new("Leaderboard.Nimbrel", "Nimbrel", "Нимбрел", "Nimbrel"),
         new("Leaderboard.NotPlayed", "Not played yet", "Ещё не сыграно", "Noch nicht gespielt"),
+        new("Rate.Title", "How Do You Like the Game?", "Как вам игра?", "Wie gefällt dir das Spiel?"),
+        new("Rate.Text", "Choose the stars and send your rating. It helps us a lot!", "Выберите звёзды и отправьте оценку. Это нам очень поможет!",
+            "Wähle die Sterne und sende deine Bewertung. Das hilft uns sehr!"),
+        new("Rate.Send", "Send Rating", "Отправить оценку", "Bewertung senden"),
+        new("Rate.MaybeLater", "Maybe Later", "Может, позже", "Vielleicht später"),
+        new("Rate.Never", "No, Thanks", "Нет, спасибо", "Nein, danke"),
     ];
 
     /// <summary>

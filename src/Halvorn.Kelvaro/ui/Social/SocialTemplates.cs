@@ -19,6 +19,7 @@ public static class SocialTemplates
     {
         RegisterOnce(AchievementsPath, () => ListDialog<AchievementsView>("AchievementsView", "Achievements.Title", AchievementsView.Width, AchievementsView.Height));
         RegisterOnce(LeaderboardPath, () => ListDialog<LeaderboardView>("LeaderboardView", "Leaderboard.Title", LeaderboardView.Width, LeaderboardView.Height));
+        RegisterOnce(UIReferencesHolder.Instance.RateThisApp, RateTemplates.BuildRateThisApp);
     }
 
     private static void RegisterOnce(string path, Func<GameObject> build)
