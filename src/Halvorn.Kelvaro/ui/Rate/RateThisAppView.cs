@@ -49,7 +49,7 @@ public sealed class MailFeedbackForm : IFeedbackForm
 /// game's page, fewer the feedback form. Maybe Later (also Escape) asks again on the after-later thresholds;
 /// No Thanks stops the question until the next version. <see cref="OnClosed"/> carries whether to ask later.
 /// </summary>
-public sealed class RateThisAppView : BaseModalView
+public sealed class RateThisAppView : NimbrelModalView
 {
     public const string ImpressionEvent = "Rate_Me_Impression", SendEvent = "Rate_Me_Click_Send", NeverEvent = "Rate_Me_Click_Never", LaterEvent = "Rate_Me_Click_MaybeLater";
 
@@ -203,6 +203,7 @@ public sealed class RateThisAppView : BaseModalView
     {
         if (_answered) return false;
         _answered = true;
+        PlayClickSound();
         return true;
     }
 
