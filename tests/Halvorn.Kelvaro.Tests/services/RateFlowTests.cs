@@ -4,6 +4,7 @@ using System.Text;
 using Halvorn.Advertizement;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
+using Halvorn.Kelvaro.Tests.App;
 using Halvorn.Kelvaro.Tests.Modes.Framework;
 using Halvorn.Kelvaro.UI;
 using Object = Halvorn.Engine.Object;
@@ -331,5 +332,45 @@ public sealed class RateFlowTests : IDisposable
         public string Url { get; }
         public bool Served => _served;
         public void Dispose() { try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { } }
+    }
+}
+
+/// <summary>The rate view answered in the real executable, at the end screen's way out, with a local configuration that asks at once.</summary>
+public sealed class RateScreensScriptTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-rate-run-").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    public static TheoryData<string, string[], int, int, bool> Answers() => new()
+    {
+        // answer, its steps, stored "RateMeTrigger", stored "Later", the game's page opened
+        { "maybe later", new[] { "click \"Maybe Later\"" }, 1, 1, false },
+        { "never", new[] { "click \"No, Thanks\"" }, 0, 0, false },
+        { "five stars by keys", new[] { "key Right", "key Right", "key Right", "key Right", "key Right", "key Enter" }, 0, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void The_rate_view_asks_as_the_end_screen_is_left_and_its_answer_is_stored_and_the_game_goes_on(string answer, string[] steps, int trigger, int later, bool page)
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "Resources", RateDialogController.CONFIG_FOLDER));
+        File.WriteAllText(Path.Combine(data, "Resources", RateDialogController.CONFIG_FOLDER, RateDialogController.CONFIG_FILE_NAME),
+            """{ "AfterInstall_Wins": 0, "AfterInstall_Launches": 0, "AfterInstall_Days": 0 }""");
+        var script = Path.Combine(_dir, "rate.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "click Dash", "wait-for \"0:5\" 15", "wait 61", "wait-for \"Play Again\" 10", "click \"Play Again\"",
+            "expect-view RateThisAppView", "expect \"Send Rating\"",
+        }.Concat(steps).Concat(new[] { "wait-for \"0:5\" 15", "expect-scene gameplay" }));
+
+        var (code, _, err) = CliRun.Run("--headless", "--no-ads", "--lang", "en", "--data-dir", data, "--script", script);
+
+        Assert.True(code == 0, answer + ": " + err);
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, PreferencesStore.FileName)));
+        var ints = prefs.RootElement.GetProperty("ints");
+        Assert.Equal((trigger, later), (ints.GetProperty(RateDialogSettingsHelper.TRIGGER_KEY).GetInt32(), ints.GetProperty(RateDialogSettingsHelper.LATER_KEY).GetInt32()));
+        var log = string.Join("\n", Directory.GetFiles(Path.Combine(data, "Logs")).Select(File.ReadAllText));
+        Assert.Equal(page, log.Contains("OpenURL (headless, not opened): https://halvorn.example/games/kelvaro", StringComparison.Ordinal));
     }
 }
