@@ -374,3 +374,49 @@ public sealed class RateScreensScriptTests : IDisposable
         Assert.Equal(page, log.Contains("OpenURL (headless, not opened): https://halvorn.example/games/kelvaro", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The one-time question at the end of a game on the real game screen.</summary>
+public sealed class RateMeDialogOnGameScreenTests
+{
+    public static TheoryData<GameModeType, bool, bool> Cases() => new()
+    {
+        // mode type, answered before, asked before the end screen
+        { GameModeType.DailyChallenge, false, true },
+        { GameModeType.DailyChallenge, true, false },
+        { GameModeType.Dash, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_daily_game_asks_once_before_its_end_screen_and_the_end_screen_follows_the_answer(GameModeType type, bool answeredBefore, bool asked)
+    {
+        using var scene = new ModeFixture(info => { info.LastLevel = 1; info.Type = type; }, createController: false);
+        new GameObject("input").AddComponent<InputManager>();
+        var root = new GameObject("Canvas", typeof(Canvas), typeof(CanvasScaler), typeof(RootCanvasComponent), typeof(AudioSource));
+        root.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(1280, 720);
+        ScreenTemplates.Register();
+        if (answeredBefore) PlayerPrefs.SetInt(RateMeDialog.RATE_US_KEY, 1);
+        GameModesController.Instance.ModeInfo = scene.Info;
+        scene.Info.StyleSet = ModeFixture.CodeStyleSet();
+        var game = new GameObject("Game").AddComponent<GameController>();
+        scene.Host.StepFrames(3);
+        var view = GameViewFactory.Create(root.Transform, game);
+        int ends = 0;
+        view.OnEndSequenceDone = _ => ends++;
+        Assert.True(scene.Host.StepUntil(() => game.GameStarted, 10));
+        var events = scene.Events;
+        game.EventsBroadcaster.OnLevelStarted += () => events.Add("LevelStarted");
+        scene.UntilLevelStarted();
+        scene.ClearBoard();
+        scene.Host.StepSeconds(8);
+
+        var question = UIManager.Instance.ModalViews.OfType<SimpleQuestionDialog>().SingleOrDefault(d => Object.IsAlive(d) && d.IsVisible);
+        Assert.Equal(asked, question != null);
+        Assert.Equal(asked ? 0 : 1, ends);
+        if (!asked) return;
+        question!.NegativeButton!.OnClick.Invoke();
+        scene.Host.StepFrames(2);
+        Assert.Equal(1, ends);
+        Assert.False(RateMeDialog.IsNeedToShow());
+    }
+}
