@@ -22,7 +22,7 @@ public static class AdvertizementController
     /// <summary>Seconds the configuration routine waits before it reads the files, so start-up is not slowed by it.</summary>
     public const float CONFIG_DELAY = 1f;
 
-    private static State S => State.Of();
+    private static State S => PerEngine.Get<State>();
 
     /// <summary>The configuration in force; setting it counts as having read one.</summary>
     public static AdvertizementData currentData
@@ -213,13 +213,5 @@ public static class AdvertizementController
         public string? RemoteOverride;
         public int GamesPlayed;
         public bool TimePassed, IsAdPlaying, IsInitialized, Configured;
-
-        public static State Of()
-        {
-            var engine = Halvorn.Engine.Engine.Current;
-            var state = engine.GetService<State>();
-            if (state == null) engine.SetService(state = new State());
-            return state;
-        }
     }
 }

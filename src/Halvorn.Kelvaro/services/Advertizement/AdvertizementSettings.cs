@@ -15,13 +15,7 @@ public static class AdvertizementSettings
     public static bool SwitchedOffForRun
     {
         get => Halvorn.Engine.Engine.TryGetCurrent(out var engine) && engine.GetService<RunSwitch>() is { Off: true };
-        set
-        {
-            var engine = Halvorn.Engine.Engine.Current;
-            var run = engine.GetService<RunSwitch>();
-            if (run == null) engine.SetService(run = new RunSwitch());
-            run.Off = value;
-        }
+        set => PerEngine.Get<RunSwitch>().Off = value;
     }
 
     private sealed class RunSwitch { public bool Off; }

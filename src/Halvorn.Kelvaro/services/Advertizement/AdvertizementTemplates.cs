@@ -14,7 +14,7 @@ public static class AdvertizementTemplates
 {
     public const string PromotionCardPath = "UI/PromotionCard";
 
-    public const float ConsentWidth = 560, ConsentHeight = 520;
+    public const float ConsentWidth = 560, ConsentHeight = 472;
     public const float CardWidth = 720, CardHeight = 600, PictureHeight = 320;
     private const float RowHeight = 48, TitleHeight = 40;
 
@@ -56,7 +56,7 @@ public static class AdvertizementTemplates
 
         var consent = Stretched(root, "ConsentPanel");
         TopLabel(consent, "Title", "Ads.Consent.Title", ScreenKit.Padding, inner, TitleHeight, ScreenKit.HeadingSize);
-        const float body = 152;
+        const float body = 128;
         TopLabel(consent, "Text", "Ads.Consent.Text", textTop, inner, body, ScreenKit.BodySize);
         // Accept first and focused: Enter answers the question the way most players do; the other two are quieter.
         var buttons = new[]
@@ -71,8 +71,9 @@ public static class AdvertizementTemplates
         TopLabel(settings, "Title", "Ads.Consent.SettingsTitle", ScreenKit.Padding, inner, TitleHeight, ScreenKit.HeadingSize);
         float rowTop = textTop;
         ToggleRow(settings, "AdMobToggle", "Ads.Consent.Personalised", rowTop, inner);
-        ToggleRow(settings, "AdColonyToggle", "Ads.Consent.AdColony", rowTop + RowHeight + ScreenKit.Gap, inner);
-        ToggleRow(settings, "UnityAdsToggle", "Ads.Consent.UnityAds", rowTop + 2 * (RowHeight + ScreenKit.Gap), inner);
+        ToggleRow(settings, "AdColonyToggle", "Ads.Consent.SecondNetwork", rowTop + RowHeight + ScreenKit.Gap, inner);
+        ToggleRow(settings, "UnityAdsToggle", "Ads.Consent.ThirdNetwork", rowTop + 2 * (RowHeight + ScreenKit.Gap), inner);
+        TopLabel(settings, "Hint", "Ads.Consent.SettingsHint", rowTop + 3 * (RowHeight + ScreenKit.Gap), inner, 48, ScreenKit.SmallSize);
         var save = ScreenKit.Button(settings, "SaveButton", "Ads.Consent.Save", template: true, look: Look);
         ScreenKit.Column(new[] { save }, -ConsentHeight / 2 + ScreenKit.Padding + ScreenKit.ButtonHeight);
 
@@ -137,7 +138,8 @@ public static class AdvertizementTemplates
         TopLabel(card, "Countdown", null, y, inner, 32, ScreenKit.BodySize);
 
         var close = ScreenKit.Button(card, "CloseButton", null, template: true, look: Look);
-        ScreenKit.Column(new[] { close }, -CardHeight / 2 + pad + ScreenKit.ButtonHeight);
+        // Wider than a menu button: "skip without reward" is a long caption in German.
+        ScreenKit.Column(new[] { close }, -CardHeight / 2 + pad + ScreenKit.ButtonHeight, width: 416);
 
         root.AddComponent<PromotionCardView>();
         return root;

@@ -192,9 +192,7 @@ public static class HouseAdCards
     /// <summary>The card of the current engine's turn; each call moves the turn on.</summary>
     public static PromotionCard NextCard()
     {
-        var engine = Halvorn.Engine.Engine.Current;
-        var turn = engine.GetService<Turn>();
-        if (turn == null) engine.SetService(turn = new Turn());
+        var turn = PerEngine.Get<Turn>();
         var cards = Cards;
         return cards[turn.Next++ % cards.Count];
     }
