@@ -186,6 +186,29 @@ public sealed class RateFlowTests : IDisposable
         Assert.True(AskAfterGame());
     }
 
+    public static TheoryData<string, string?> StoredDates() => new()
+    {
+        // stored "DateCounter", the date read (null: unreadable, the days count from now)
+        { "2026-12-20T08:30:00.0000000", "2026-12-20 08:30" },
+        { "12/20/2026 8:30:00 AM", "2026-12-20 08:30" },
+        { "20.12.2026 08:30:00", "2026-12-20 08:30" },
+        { "yesterday-ish", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredDates))]
+    public void The_reset_date_is_stored_in_one_invariant_form_and_older_machine_texts_still_read(string stored, string? expected)
+    {
+        PlayerPrefs.SetString(RateDialogSettingsHelper.DATE_KEY, stored);
+        Start(Config());
+        var settings = RateDialogController.settingsHelper;
+        Assert.Equal(expected == null ? _now : DateTime.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), settings.DateCounter);
+        Assert.Equal(expected == null, _scene.Log.Any(l => l.Type == LogType.Warning && l.Message.Contains(stored, StringComparison.Ordinal)));
+
+        settings.Save();
+        Assert.Equal(settings.DateCounter.ToString("O", System.Globalization.CultureInfo.InvariantCulture), PlayerPrefs.GetString(RateDialogSettingsHelper.DATE_KEY));
+    }
+
     public static TheoryData<int, bool> Ratings() => new() { { 1, false }, { 3, false }, { 4, true }, { 5, true } };
 
     [Theory]
