@@ -149,6 +149,9 @@ public sealed class SocialPlatformsTests : IDisposable
 
         Assert.Equal(5, rows.Count);
         Assert.Equal(0.25f, rows[NimbrelAchievements.Win_20_times].Fill, 3);
+        // The bar as drawn: its fill a quarter of the track.
+        var bar = view.GameObject.Transform.Find("Rows/Win_20_times/Bar")!;
+        Assert.Equal(0.25f, bar.Find("Fill")!.GameObject.RectTransform!.ScreenRect.Width / bar.GameObject.RectTransform!.ScreenRect.Width, 2);
         Assert.Equal(string.Format(ScreenKit.Localized("Achievements.StepsXofY"), 5, 20), rows[NimbrelAchievements.Win_20_times].Status);
         Assert.Equal(1f, rows[NimbrelAchievements.Win_with_1_minute_left].Fill);
         Assert.Contains(_now.Year.ToString(), rows[NimbrelAchievements.Win_with_1_minute_left].Status, StringComparison.Ordinal);

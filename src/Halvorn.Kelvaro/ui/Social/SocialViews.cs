@@ -159,13 +159,13 @@ public sealed class AchievementsView : SocialListView
         rect.AnchoredPosition = new Vector2(0, -60);
         rect.SizeDelta = new Vector2(0, 12);
         track.AddComponent<Image>().Color = new Color(0.3f, 0.32f, 0.42f);
+        // The fill is a plain rectangle as wide as the progress: a filled image needs a sprite to cut.
         var bar = ScreenKit.Child(track, "Fill", template: false);
-        bar.RectTransform!.Stretch();
-        var image = bar.AddComponent<Image>();
-        image.Color = new Color(0.92f, 0.62f, 0.28f);
-        image.Type = ImageType.Filled;
-        image.FillMethod = ImageFillMethod.Horizontal;
-        image.FillAmount = fill;
+        var fillRect = bar.RectTransform!;
+        fillRect.Stretch();
+        fillRect.AnchorMax = new Vector2(fill, 1);
+        bar.AddComponent<Image>().Color = new Color(0.92f, 0.62f, 0.28f);
+        bar.SetActive(fill > 0);
     }
 }
 
