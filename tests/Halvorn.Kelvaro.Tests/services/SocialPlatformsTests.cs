@@ -166,6 +166,36 @@ public sealed class SocialPlatformsTests : IDisposable
     }
 
     [Fact]
+    public void The_buttons_are_reached_from_the_mode_list_with_the_keyboard_and_enter_opens_the_screen()
+    {
+        StartScreen();
+        new GameObject("input").AddComponent<MainMenuInputManager>();
+        var social = Object.FindObjectOfType<SocialButtonAchievements>()!;
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            Press(Key.DownArrow);
+            seen.Add(EventSystem.Current.CurrentSelectedGameObject?.Name ?? "none");
+        }
+        Assert.True(ReferenceEquals(social.AchievementsButton!.GameObject, EventSystem.Current.CurrentSelectedGameObject), string.Join(", ", seen));
+        Press(Key.UpArrow);
+        Assert.Same(social.LeaderboardButton!.GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        Press(Key.DownArrow);
+        Press(Key.Enter);
+        var view = Assert.Single(UIManager.Instance.ModalViews.OfType<AchievementsView>());
+        Assert.Same(view.CloseButton.GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        Press(Key.Escape);
+        Assert.DoesNotContain(UIManager.Instance.ModalViews.OfType<AchievementsView>(), v => Object.IsAlive(v));
+    }
+
+    private void Press(Key key)
+    {
+        Halvorn.Engine.Input.Script.Tap(key);
+        _host.StepUntil(() => Halvorn.Engine.Input.Script.IsIdle, 20);
+        _host.StepFrames(2);
+    }
+
+    [Fact]
     public void The_leaderboard_shows_each_modes_best_score_from_the_saved_progress()
     {
         var progress = new ProgressController();

@@ -42,7 +42,7 @@ public sealed class SocialButtonAchievements : Behaviour
 
     public void OnResetClick() => SocialPlatformsManager.Instance.ResetAchievementsProgress();
 
-    /// <summary>The control in the lower right corner of <paramref name="canvas"/>, its buttons stacked upwards.</summary>
+    /// <summary>The control in the lower right corner of <paramref name="canvas"/>, its buttons stacked.</summary>
     public static SocialButtonAchievements Create(GameObject canvas)
     {
         var root = ScreenKit.Child(canvas, "SocialButtons", template: false);
@@ -53,9 +53,15 @@ public sealed class SocialButtonAchievements : Behaviour
         var achievements = ScreenKit.Button(holder, "AchivementsButton", "Achievements.Button", template: false, look: "Ivory");
         var leaderboard = ScreenKit.Button(holder, "LeaderButton", "Leaderboard.Button", template: false, look: "Ivory");
         var reset = ScreenKit.Button(root, "ResetButton", "Achievements.Reset", template: false, look: "Ivory");
-        Stack(achievements, 0);
+        // The achievements button lowest: the arrow keys coming down from a menu reach it first.
+        Stack(reset, 0);
         Stack(leaderboard, 1);
-        Stack(reset, 2);
+        Stack(achievements, 2);
+        // Up and Down move between the two screens' buttons; the debug reset takes no keyboard focus, so no
+        // arrow key on the way to the screens can land on it and Enter wipe the achievements.
+        achievements.Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnUp = leaderboard };
+        leaderboard.Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnDown = achievements };
+        reset.Navigation = new Navigation { Mode = NavigationMode.None };
         foreach (var b in new[] { achievements, leaderboard, reset })
             if (b.GameObject.GetComponentInChildren<Text>(true) is { } caption) caption.FontSize = ScreenKit.BodySize;
         return root.AddComponent<SocialButtonAchievements>();
