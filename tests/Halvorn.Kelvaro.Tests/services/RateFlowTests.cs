@@ -209,6 +209,19 @@ public sealed class RateFlowTests : IDisposable
         Assert.Equal(settings.DateCounter.ToString("O", System.Globalization.CultureInfo.InvariantCulture), PlayerPrefs.GetString(RateDialogSettingsHelper.DATE_KEY));
     }
 
+    [Fact]
+    public void A_rate_view_that_cannot_be_made_is_logged_and_the_continuation_runs_at_once()
+    {
+        // A template of the wrong make: the view's own part is missing from it.
+        PrefabRegistry.Register("Tests/BrokenRateView", () => GameObject.CreateTemplate("BrokenRateView", rectTransform: true));
+        UIReferencesHolder.Instance.RateThisApp = "Tests/BrokenRateView";
+        Start(Config(wins: 0, launches: 0));
+
+        Assert.True(RateDialogController.ShowIfPossible(() => _callbacks++));
+        Assert.Equal(1, _callbacks);
+        Assert.Contains(_scene.Log, l => l.Type == LogType.Error && l.Message.Contains("Tests/BrokenRateView", StringComparison.Ordinal));
+    }
+
     public static TheoryData<int, bool> Ratings() => new() { { 1, false }, { 3, false }, { 4, true }, { 5, true } };
 
     [Theory]
