@@ -70,6 +70,7 @@ public sealed class LocalGameService : ISocialService
     {
         var now = _manager.Clock();
         if (!Records.TryGetValue(id, out var record)) Records[id] = record = new StoredAchievement { Id = id };
+        bool gained = progress > record.Percent;
         record.Percent = Math.Max(record.Percent, progress);
         record.LastReported = now;
         if (record.Percent >= 100 && !record.Completed)
@@ -77,7 +78,9 @@ public sealed class LocalGameService : ISocialService
             record.Completed = true;
             record.Unlocked = now;
         }
-        Save();
+        // A report that adds nothing (every pair after the thousandth) is kept with the next write rather than
+        // writing the preferences file on every match.
+        Save(flush: gained);
         callback(true);
     }
 
@@ -110,7 +113,9 @@ public sealed class LocalGameService : ISocialService
             Debug.Log("Achievement unlocked: " + key);
         }
         PlayerPrefs.SetInt(key, counted + steps);
-        PlayerPrefs.Save();
+        // Steps are counted on every matched pair: the file is written when one completes the goal, otherwise
+        // with the game's next save or at shutdown.
+        if (counted < entry.GoalInSteps && counted + steps >= entry.GoalInSteps) PlayerPrefs.Save();
     }
 
     public void ResetAchievementsProgress()
@@ -197,10 +202,10 @@ public sealed class LocalGameService : ISocialService
         return changed;
     }
 
-    private void Save()
+    private void Save(bool flush = true)
     {
         var record = new Record { Achievements = new List<StoredAchievement>(Records.Values), Scores = new Dictionary<string, long>(Scores) };
         PlayerPrefs.SetString(RECORD_KEY, JsonSerializer.Serialize(record, JsonOptions));
-        PlayerPrefs.Save();
+        if (flush) PlayerPrefs.Save();
     }
 }
