@@ -35,7 +35,7 @@ public sealed class SocialPlatformsManager
 {
     public const string LOGIN_KEY = "SocialServicesLogin";
 
-    private ISocialService service;
+    private readonly ISocialService service;
 
     private SocialPlatformsManager(ISocialService? service)
     {
@@ -56,14 +56,6 @@ public sealed class SocialPlatformsManager
             }
             return manager;
         }
-    }
-
-    /// <summary>Makes the engine's manager run on <paramref name="replacement"/> (a test's service, another platform's).</summary>
-    public static SocialPlatformsManager Use(ISocialService replacement)
-    {
-        var manager = new SocialPlatformsManager(replacement);
-        Halvorn.Engine.Engine.Current.SetService(manager);
-        return manager;
     }
 
     public ISocialService Service => service;
