@@ -17,9 +17,8 @@ public sealed class TextsCheckTests : IDisposable
         "ChallengesCompleted_Title", "ChallengesInCompleted_Title", "DifficultyEasy_Title", "DifficultyExpert_Title",
         "DifficultyHard_Title", "DifficultyMedium_Title", "HighScoreColon.Text", "HomeButton.Content",
         "LongestMultiMatchChain_Colon", "LongestSpeedChain_Colon", "NextChallenge", "No", "OriginalMode_Play", "PackColon",
-        "PlayAgain.Content", "PuzzlesClearedColon.Text", "PuzzlesClearedHeadline", "RateGamePopup_Content", "RateGamePopup_Okay",
-        "RateGamePopup_Title", "Restart_Game_Warning.Text", "ScoreColon.Text", "SuspendGame", "TimeInABottle_ButtonNo",
-        "TimeLeftColon.Text", "Tip_Title", "TotalSurvivalTime", "Yes",
+        "PlayAgain.Content", "PuzzlesClearedColon.Text", "PuzzlesClearedHeadline", "Restart_Game_Warning.Text", "ScoreColon.Text",
+        "SuspendGame", "TimeLeftColon.Text", "Tip_Title", "TotalSurvivalTime", "Yes",
     ];
 
     [Fact]

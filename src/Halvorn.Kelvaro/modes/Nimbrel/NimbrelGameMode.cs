@@ -220,14 +220,14 @@ public class NimbrelGameMode : BasicGameMode
         Debug.Log("add step to achievement: " + NimbrelAchievements.Win_20_times);
         if (!PlayerPrefs.HasKey(FIRST_DAILY_PLAYED_KEY))
         {
-            SocialPlatformsManager.Instance.ReportAchievementPercent(NimbrelAchievements.Finish_1st_round, 100f);
+            SocialPlatformsManager.Instance.SendAchievementProgress(NimbrelAchievements.Finish_1st_round, 100);
             Debug.Log("SocialServices.NimbrelAchievements.Finish_1st_round");
             PlayerPrefs.SetInt(FIRST_DAILY_PLAYED_KEY, 1);
             PlayerPrefs.Save();
         }
         if (Timer.GetTimeToShow() > 60f && Timer.IsLimited)
         {
-            SocialPlatformsManager.Instance.ReportAchievementPercent(NimbrelAchievements.Win_with_1_minute_left, 100f);
+            SocialPlatformsManager.Instance.SendAchievementProgress(NimbrelAchievements.Win_with_1_minute_left, 100);
             Debug.Log("NimbrelAchievements.Win_with_1_minute_left");
         }
 

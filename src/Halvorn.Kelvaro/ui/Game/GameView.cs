@@ -332,7 +332,7 @@ public class GameView : BaseView
         if (matchInfo.SecondTile != null) secondMatchedTilePos = matchInfo.SecondTile.Transform.Position;
         if (!matchInfo.ManualMatch || !ShowSpeedBonusLabel || speedBonus <= 1) return;
         _speedBonusLabel?.Show(speedBonus, secondMatchedTilePos);
-        if (speedBonus >= 20) SocialPlatformsManager.Instance.ReportAchievementPercent(NimbrelAchievements.Reach_20x_speed_bonus, 100f);
+        if (speedBonus >= 20) SocialPlatformsManager.Instance.SendAchievementProgress(NimbrelAchievements.Reach_20x_speed_bonus, 100);
     }
 
     public virtual void ProcessPause(bool pause)
@@ -421,8 +421,17 @@ public class GameView : BaseView
             yield return new WaitForSeconds(TimesUpSeconds);
         }
         _endSequence = null;
-        // The rate question before a daily game's end screen comes with the daily screens.
-        ShowGameOverView(info);
+        // A daily game asks the one-time rate question before its end screen. The daily record arrives with the
+        // daily screens; until then the mode type tells a daily game.
+        if (mode?.ModeType == GameModeType.DailyChallenge && RateMeDialog.IsNeedToShow()) showRateUs(() => ShowGameOverView(info));
+        else ShowGameOverView(info);
+    }
+
+    /// <summary>Asks the one-time rate question and runs <paramref name="callback"/> when it closes.</summary>
+    public virtual void showRateUs(Action callback)
+    {
+        var dialog = new RateMeDialog();
+        dialog.OnClose += callback;
     }
 
     public GameObject? CreateCongratulationLabel() => CongratulationTemplate == null ? null : Spawn(CongratulationTemplate);

@@ -124,6 +124,7 @@ public static class MenuTemplates
         BarButton(bar, ScrollableMainMenu.QuitButtonName, "Menu.Quit", 0f, Margin + 100);
         BarButton(bar, ScrollableMainMenu.CreditsButtonName, "Menu.Credits", 1f, -Margin - 100 - 216);
         BarButton(bar, ScrollableMainMenu.AchievementsButtonName, "Menu.Achievements", 1f, -Margin - 100);
+        BarButton(bar, ScrollableMainMenu.LeaderboardButtonName, "Leaderboard.Button", 1f, -Margin - 100 - 432);
         bar.AddComponent<SelectableGroup>();
 
         var menu = root.AddComponent<ScrollableMainMenu>();

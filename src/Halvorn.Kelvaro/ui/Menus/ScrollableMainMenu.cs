@@ -26,6 +26,7 @@ public class ScrollableMainMenu : ScrollableMenu
     public const string QuitButtonName = "QuitButton";
     public const string CreditsButtonName = "CreditsButton";
     public const string AchievementsButtonName = "AchievementsButton";
+    public const string LeaderboardButtonName = "LeaderboardButton";
     public const string TextMonthName = "TextMonth";
     public const string TextDayName = "TextDay";
 
@@ -34,7 +35,7 @@ public class ScrollableMainMenu : ScrollableMenu
     public TutorialGameModeInfo? TutorialGameModeInfo_;
 
     [NonSerialized] private ModeSelector[] _selectors = Array.Empty<ModeSelector>();
-    [NonSerialized] private Button? _tutorialPlay, _tutorialDash, _tutorialOrigin, _tutorialRelaxation, _quit, _credits, _achievements;
+    [NonSerialized] private Button? _tutorialPlay, _tutorialDash, _tutorialOrigin, _tutorialRelaxation, _quit, _credits, _achievements, _leaderboard;
     [NonSerialized] private Action<GameModeType>? _onModeSelect;
     [NonSerialized] private Action? _onEsc;
     [NonSerialized] private bool _leaving;
@@ -50,6 +51,7 @@ public class ScrollableMainMenu : ScrollableMenu
     public Button? QuitButton => _quit;
     public Button? CreditsButton => _credits;
     public Button? AchievementsButton => _achievements;
+    public Button? LeaderboardButton => _leaderboard;
     /// <summary>True once a scene change has been asked for; later choices do nothing.</summary>
     public bool Leaving => _leaving;
 
@@ -72,6 +74,7 @@ public class ScrollableMainMenu : ScrollableMenu
         _quit = HudText.Deep<Button>(this, QuitButtonName);
         _credits = HudText.Deep<Button>(this, CreditsButtonName);
         _achievements = HudText.Deep<Button>(this, AchievementsButtonName);
+        _leaderboard = HudText.Deep<Button>(this, LeaderboardButtonName);
         _inert = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
     }
 
@@ -102,6 +105,7 @@ public class ScrollableMainMenu : ScrollableMenu
         _quit?.OnClick.AddListener(AskQuit);
         _credits?.OnClick.AddListener(() => { if (!Busy) HomeCredits.Create(); });
         _achievements?.OnClick.AddListener(() => { if (!Busy) SocialPlatformsManager.Instance.ShowAchievementsUI(); });
+        _leaderboard?.OnClick.AddListener(() => { if (!Busy) SocialPlatformsManager.Instance.ShowLeaderboardUI(); });
         _onEsc = AskQuit;
         BaseInputManager.OnEscCliced += _onEsc;
         ApplyTransitionInfo();

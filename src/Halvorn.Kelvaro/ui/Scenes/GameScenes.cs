@@ -26,6 +26,7 @@ public static class GameScenes
     public static void Register()
     {
         ScreenTemplates.Register();
+        SocialTemplates.Register();
         SceneManager.Register(ScenesController.LoadingSceneName, _ => BuildLoading());
         SceneManager.Register(ScenesController.MainMenuSceneName, _ => { if (StartScreenController.IsNimbrelBrand) StartScreenController.Build(); else MenuTemplates.BuildMainMenu(); });
         SceneManager.Register(ScenesController.GameSceneName, _ => BuildGameplay());

@@ -22,6 +22,10 @@ public static class AsEarlyAsPossible
         // Loading the quality manager applies the stored or the machine's quality level.
         _ = QualityConfigurationManager.Instance;
         StartAdvertising();
+        // The social platform signs in as the application starts, before any screen can ask for its screens.
+        SocialServices.SocialPlatformsManager.Instance.OnAppStarted();
+        // The rate flow counts this launch and listens for the application's quit to keep its counters.
+        Halvorn.Advertizement.RateDialogBehavior.CreateInstanceIfNeeded();
     }
 
     // Asking the second service whether a rewarded advertisement is ready creates it and starts it; the

@@ -261,8 +261,9 @@ public sealed class GameEndView : BaseModalView
     protected override void Start()
     {
         base.Start();
-        PlayAgainButton.OnClick.AddListener(() => _scene?.PlayAgain());
-        MenuButton.OnClick.AddListener(() => _scene?.ExitToMenu());
+        // Leaving the end is an advertisement moment; when none is due the rate flow runs the action, after its question.
+        PlayAgainButton.OnClick.AddListener(() => Halvorn.Advertizement.AdvertizementController.ShowAdvertizementIfPossible(Halvorn.Advertizement.GameplayState.Finish, () => _scene?.PlayAgain()));
+        MenuButton.OnClick.AddListener(() => Halvorn.Advertizement.AdvertizementController.ShowAdvertizementIfPossible(Halvorn.Advertizement.GameplayState.Finish, () => _scene?.ExitToMenu()));
         _onEsc = () => _scene?.ExitToMenu();
         BaseInputManager.OnEscCliced += _onEsc;
         SelectFirstSelectable();

@@ -90,6 +90,8 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
         start.OnClick.AddListener(screen.OnStartButtonClicked);
         screen._buttons.Add(start);
 
+        // The local game service's screens: achievements and the best scores.
+        SocialButtonAchievements.Create(root);
         var area = HomeMenuLayout.BuildRelaxArea(root);
         // Last, so the menu and its dimming layer are drawn over everything else on the screen.
         area.HomeMenu = HomeMenuLayout.Build(canvas);
