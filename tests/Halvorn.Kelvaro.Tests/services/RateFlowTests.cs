@@ -391,6 +391,7 @@ public sealed class RateScreensScriptTests : IDisposable
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(Path.Combine(data, "Resources", RateDialogController.CONFIG_FOLDER));
+        Halvorn.Kelvaro.Tests.App.MenuScriptData.PassTutorial(data);
         File.WriteAllText(Path.Combine(data, "Resources", RateDialogController.CONFIG_FOLDER, RateDialogController.CONFIG_FILE_NAME),
             """{ "AfterInstall_Wins": 0, "AfterInstall_Launches": 0, "AfterInstall_Days": 0 }""");
         var script = Path.Combine(_dir, "rate.txt");

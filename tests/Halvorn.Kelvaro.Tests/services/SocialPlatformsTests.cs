@@ -228,6 +228,7 @@ public sealed class SocialScreensScriptTests : IDisposable
             "expect-view LeaderboardView", "expect \"Not played yet\"", "click Back", "wait 0.3",
             "click Dash", "wait-for \"0:5\" 15", "expect-scene gameplay",
         });
+        Halvorn.Kelvaro.Tests.App.MenuScriptData.PassTutorial(Path.Combine(_dir, "data"));
         var (code, _, err) = CliRun.Run("--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", script);
         Assert.True(code == 0, err);
     }
