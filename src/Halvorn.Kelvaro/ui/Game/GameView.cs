@@ -321,6 +321,9 @@ public class GameView : BaseView
         if (speedBonus >= 20) SocialPlatformsManager.Instance.ReportAchievementPercent(NimbrelAchievements.Reach_20x_speed_bonus, 100f);
     }
 
+    // The window's minimise (or a phone's background) reaches the screen here.
+    protected override void OnApplicationPause(bool paused) => ProcessPause(paused);
+
     public virtual void ProcessPause(bool pause)
     {
         if (!pause || GameController is not { GameStarted: true }) return;

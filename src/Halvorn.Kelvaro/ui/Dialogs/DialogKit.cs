@@ -1,0 +1,189 @@
+using System.Numerics;
+using Halvorn.Engine;
+using Halvorn.Engine.UI;
+using Halvorn.Kelvaro.Audio;
+using Object = Halvorn.Engine.Object;
+
+namespace Halvorn.Kelvaro.UI;
+
+/// <summary>
+/// The rows the dialogs are built from (a caption on the left, its control on the right) and the small
+/// services they share: the player's volumes with or without a sound manager, and the board's curtain.
+/// </summary>
+public static class DialogKit
+{
+    public const float RowHeight = 40, RowGap = 8, HeaderHeight = 40;
+    public static readonly Color TrackColor = new(0.3f, 0.32f, 0.42f);
+    public static readonly Color AccentColor = new(0.92f, 0.62f, 0.28f);
+    public static readonly Color FieldColor = new(0.93f, 0.9f, 0.82f);
+
+    /// <summary>A dialog's root: the panel with its title row at the top (no title key: the header holds an empty label).</summary>
+    public static GameObject Root<T>(string name, string? titleKey, float width, float height, string panel = "UI/Panels/PanelNavy") where T : Component, new()
+    {
+        var root = GameObject.CreateTemplate(name, rectTransform: true);
+        ScreenKit.Place(root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        ScreenKit.Panel(root, panel);
+        var header = ScreenKit.Child(root, "Header", template: true);
+        ScreenKit.Place(header, new Vector2(0.5f, 1f), new Vector2(0, -ScreenKit.Padding - HeaderHeight / 2), new Vector2(width - 2 * ScreenKit.Padding, HeaderHeight));
+        var title = ScreenKit.Child(header, "Title", template: true);
+        title.RectTransform!.Stretch();
+        ScreenKit.Label(title, titleKey, ScreenKit.HeadingSize, panel.EndsWith("Ivory", StringComparison.Ordinal) ? ScreenKit.DarkText : ScreenKit.LightText);
+        root.AddComponent<T>();
+        return root;
+    }
+
+    /// <summary>The top of the space under a root's title, measured from the root's centre.</summary>
+    public static float BodyTop(GameObject root) => root.RectTransform!.SizeDelta.Y / 2 - ScreenKit.Padding - HeaderHeight - ScreenKit.Gap;
+
+    /// <summary>A row object spanning the dialog's inner width, with its caption in the left half.</summary>
+    public static GameObject Row(GameObject parent, string name, string captionKey, float width)
+    {
+        var row = ScreenKit.Child(parent, name, template: true);
+        ScreenKit.Place(row, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, RowHeight));
+        var caption = ScreenKit.Child(row, "Caption", template: true);
+        ScreenKit.Place(caption, new Vector2(0f, 0.5f), new Vector2(width * 0.25f, 0), new Vector2(width * 0.5f - ScreenKit.Gap, RowHeight));
+        ScreenKit.Label(caption, captionKey, ScreenKit.BodySize, ScreenKit.LightText, TextAnchor.MiddleLeft);
+        return row;
+    }
+
+    /// <summary>The right half of a row, where its control sits.</summary>
+    private static GameObject ControlSlot(GameObject row, string name, float width, float height)
+    {
+        var go = ScreenKit.Child(row, name, template: true);
+        ScreenKit.Place(go, new Vector2(1f, 0.5f), new Vector2(-width / 2, 0), new Vector2(width, height));
+        return go;
+    }
+
+    public static Slider SliderRow(GameObject parent, string name, string captionKey, float width)
+    {
+        var row = Row(parent, name, captionKey, width);
+        var go = ControlSlot(row, "Slider", width * 0.5f - 12, 16);
+        go.AddComponent<Image>().Color = TrackColor;
+        var fillArea = ScreenKit.Child(go, "Fill", template: true);
+        fillArea.RectTransform!.Stretch();
+        fillArea.AddComponent<Image>().Color = AccentColor;
+        var handle = ScreenKit.Child(go, "Handle", template: true);
+        handle.RectTransform!.SizeDelta = new Vector2(24, 32);
+        var knob = handle.AddComponent<Image>();
+        knob.Color = ScreenKit.LightText;
+        var slider = go.AddComponent<Slider>();
+        slider.TargetGraphic = knob;
+        slider.FillRect = fillArea.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        return slider;
+    }
+
+    /// <summary>A switch: a track that shows the accent colour with its knob on the right while on.</summary>
+    public static Toggle ToggleRow(GameObject parent, string name, string captionKey, float width)
+    {
+        var row = Row(parent, name, captionKey, width);
+        return Switch(row, "Toggle", new Vector2(1f, 0.5f), new Vector2(-36, 0));
+    }
+
+    public static Toggle Switch(GameObject parent, string name, Vector2 anchor, Vector2 position)
+    {
+        var go = ScreenKit.Child(parent, name, template: true);
+        ScreenKit.Place(go, anchor, position, new Vector2(72, 32));
+        var track = go.AddComponent<Image>();
+        track.Color = TrackColor;
+        // The "on" face covers the track with the accent and carries the knob at the right end.
+        var on = ScreenKit.Child(go, "On", template: true);
+        on.RectTransform!.Stretch();
+        on.AddComponent<Image>().Color = AccentColor;
+        var onKnob = ScreenKit.Child(on, "Knob", template: true);
+        ScreenKit.Place(onKnob, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(24, 24));
+        onKnob.AddComponent<Image>().Color = ScreenKit.LightText;
+        var offKnob = ScreenKit.Child(go, "OffKnob", template: true);
+        ScreenKit.Place(offKnob, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(24, 24));
+        offKnob.AddComponent<Image>().Color = ScreenKit.LightText;
+        var toggle = go.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        toggle.Graphic = on.GetComponent<Image>();
+        return toggle;
+    }
+
+    public static Dropdown DropdownRow(GameObject parent, string name, string captionKey, float width, float controlWidth)
+    {
+        var row = Row(parent, name, captionKey, width);
+        var go = ControlSlot(row, "Dropdown", controlWidth, RowHeight);
+        var background = go.AddComponent<Image>();
+        background.Color = FieldColor;
+        var dropdown = go.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = background;
+        dropdown.ItemHeight = 36;
+        dropdown.ItemFontSize = ScreenKit.BodySize;
+        dropdown.ListColor = FieldColor;
+        dropdown.ItemColor = FieldColor;
+        dropdown.ItemTextColor = ScreenKit.DarkText;
+        var caption = ScreenKit.Child(go, "Label", template: true);
+        caption.RectTransform!.Stretch();
+        dropdown.CaptionText = ScreenKit.Label(caption, null, ScreenKit.BodySize, ScreenKit.DarkText);
+        return dropdown;
+    }
+
+    /// <summary>Buttons side by side, centred, on the row whose centre is <paramref name="y"/>.</summary>
+    public static void Side(IReadOnlyList<Button> buttons, float y, float width)
+    {
+        float x = -(buttons.Count - 1) * (width + ScreenKit.Gap) / 2;
+        foreach (var b in buttons)
+        {
+            ScreenKit.Place(b.GameObject, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(width, ScreenKit.ButtonHeight));
+            x += width + ScreenKit.Gap;
+        }
+    }
+
+    /// <summary>The button under <paramref name="path"/> of a view; a template without it is a fault of the content and says which.</summary>
+    public static Button Button(Component view, string path) =>
+        view.GameObject.Transform.Find(path)?.GameObject.GetComponent<Button>()
+        ?? throw new InvalidOperationException($"The view {view.GameObject.Name} has no button '{path}'.");
+
+    public static T Find<T>(Component view, string path) where T : Component =>
+        view.GameObject.Transform.Find(path)?.GameObject.GetComponent<T>()
+        ?? throw new InvalidOperationException($"The view {view.GameObject.Name} has no {typeof(T).Name} at '{path}'.");
+
+    // ---- the player's volumes ----
+
+    // A dialog opened where no sound manager lives (a menu without music) still moves the stored settings,
+    // which the next scene's manager applies when it starts.
+    public static float MusicVolume => SoundManager.Instance is { } sound ? sound.GetMusicVolume() : PlayerPrefs.GetFloat(SoundManager.MUSIC_VOLUME_KEY, 1f);
+    public static float SfxVolume => SoundManager.Instance is { } sound ? sound.GetSfxVolume() : PlayerPrefs.GetFloat(SoundManager.SFX_VOLUME_KEY, 1f);
+
+    public static void SetMusicVolume(float volume)
+    {
+        if (SoundManager.Instance is { } sound) sound.SetMusicVolume(volume);
+        else { PlayerPrefs.SetFloat(SoundManager.MUSIC_VOLUME_KEY, Math.Clamp(volume, 0f, 1f)); PlayerPrefs.Save(); }
+    }
+
+    public static void SetSfxVolume(float volume)
+    {
+        if (SoundManager.Instance is { } sound) sound.SetSfxVolume(volume);
+        else { PlayerPrefs.SetFloat(SoundManager.SFX_VOLUME_KEY, Math.Clamp(volume, 0f, 1f)); PlayerPrefs.Save(); }
+    }
+
+    // ---- the running game ----
+
+    /// <summary>The running game when it has started and not ended: the only one a dialog may pause and resume.</summary>
+    public static GameController? StartedGame => GameController.Instance is { GameStarted: true, GameMode: not null } game ? game : null;
+
+    /// <summary>
+    /// Hides or shows the board of the running game: the camera draws nothing of the 3D world while a pause
+    /// or settings dialog is up (it still clears), so a stopped clock is no free look at the board. The board
+    /// comes back only when no other curtain dialog stays open (the settings opened from the pause dialog).
+    /// </summary>
+    public static void SetBoardShown(bool shown, BaseView closing)
+    {
+        var scene = GameController.Instance?.GetComponent<GameplayScene>();
+        if (scene == null || !Object.IsAlive(scene) || !Object.IsAlive(scene.Stage.Camera)) return;
+        if (shown && UIManager.Instance.ModalViews.Any(v => !ReferenceEquals(v, closing) && v is IBoardCurtain && v.IsVisible)) return;
+        scene.Stage.Camera.CullingMask = shown ? -1 : 0;
+    }
+
+    public static bool BoardHidden()
+    {
+        var scene = GameController.Instance?.GetComponent<GameplayScene>();
+        return scene != null && Object.IsAlive(scene) && scene.Stage.Camera.CullingMask == 0;
+    }
+}
+
+/// <summary>A dialog that keeps the board hidden while it is open.</summary>
+public interface IBoardCurtain { }

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Halvorn.Engine;
+using Halvorn.Engine.UI;
+using Localization;
+using Object = Halvorn.Engine.Object;
+
+namespace Halvorn.Kelvaro.UI;
+
+/// <summary>
+/// The settings dialog of the game screen: volumes, drag gestures, graphics quality, language and the two
+/// advertisement answers. Every control acts at once, so the player hears and sees the change; Save keeps it
+/// all, while Cancel, Escape and <see cref="UIManager.CloseAllModalViews"/> put back every value found when the
+/// dialog opened. A running game stays paused by the player while it is open and goes on when it closes.
+/// </summary>
+public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoardCurtain
+{
+    /// <summary>Stored by the advertising service: 1 while advertisements may be shown (the default), 0 when the player switched them off.</summary>
+    public const string ADS_ENABLED_KEY = "AdsEnabled";
+
+    public Slider? MusicSlider, SoundsSlider;
+    public Toggle? DragEnableToggle, NoAdsToggle, PersonalisedAdsToggle;
+    public Dropdown? QualityDropDown, LanguageDropDown;
+    public GameObject? RecomendedButton;
+    /// <summary>The row kept for the usage-data switch of the telemetry service; hidden while it holds nothing.</summary>
+    public Transform? UsageDataSlot;
+
+    [NonSerialized] public float initialMusicValue, initialSoundsValue;
+    [NonSerialized] public bool initialDragEnable;
+    [NonSerialized] public int initialQualityValue;
+    [NonSerialized] private Language? _initialLanguage;
+    [NonSerialized] private int? _initialAdsEnabled, _initialConsent;
+    [NonSerialized] private readonly List<int> _qualityLevels = new();
+    [NonSerialized] private Action? _onEsc;
+    [NonSerialized] private bool _pausedGame, _dismissed, _listWasOpen;
+
+    public Button SaveButton => DialogKit.Button(this, "SaveButton");
+    public Button CancelButton => DialogKit.Button(this, "CancelButton");
+    public bool Dismissed => _dismissed;
+
+    /// <summary>Raised once the dialog has closed, whichever way.</summary>
+    public event Action OnClosed = static () => { };
+
+    public static SettingsDialog Create() => DialogTemplates.Create<SettingsDialog>(UIReferencesHolder.Instance.SettingsDialogView);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var t = GameObject.Transform;
+        MusicSlider = t.Find("Rows/MusicSettings")?.GameObject.GetComponentInChildren<Slider>(true);
+        SoundsSlider = t.Find("Rows/SoundsSettings")?.GameObject.GetComponentInChildren<Slider>(true);
+        DragEnableToggle = t.Find("Rows/DragGesture")?.GameObject.GetComponentInChildren<Toggle>(true);
+        QualityDropDown = t.Find("Rows/Quality")?.GameObject.GetComponentInChildren<Dropdown>(true);
+        RecomendedButton = t.Find("Rows/Recommended")?.GameObject;
+        LanguageDropDown = t.Find("Rows/Language")?.GameObject.GetComponentInChildren<Dropdown>(true);
+        NoAdsToggle = t.Find("Rows/NoAds")?.GameObject.GetComponentInChildren<Toggle>(true);
+        PersonalisedAdsToggle = t.Find("Rows/PersonalisedAds")?.GameObject.GetComponentInChildren<Toggle>(true);
+        UsageDataSlot = t.Find("Rows/UsageDataSlot");
+
+        CancelButton.OnClick.AddListener(OnCloseClick);
+        SaveButton.OnClick.AddListener(OnSaveClick);
+        MusicSlider?.OnValueChanged.AddListener(DialogKit.SetMusicVolume);
+        SoundsSlider?.OnValueChanged.AddListener(DialogKit.SetSfxVolume);
+        DragEnableToggle?.OnValueChanged.AddListener(on => StoreInt(InputManager.DragGestureEnableKey, on ? 1 : 0));
+        NoAdsToggle?.OnValueChanged.AddListener(off => StoreInt(ADS_ENABLED_KEY, off ? 0 : 1));
+        PersonalisedAdsToggle?.OnValueChanged.AddListener(on => StoreInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY, ConsentDialogueController.StoredAnswer(on)));
+        // Phones pick their quality for the device; the button is for desktops, whose players may have tried a heavier level.
+        if (Application.IsMobilePlatform && RecomendedButton != null) RecomendedButton.SetActive(false);
+        RecomendedButton?.GetComponentInChildren<Button>(true)?.OnClick.AddListener(SetRecomendedQuality);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        initialMusicValue = DialogKit.MusicVolume;
+        initialSoundsValue = DialogKit.SfxVolume;
+        initialDragEnable = PlayerPrefs.GetInt(InputManager.DragGestureEnableKey, 1) == 1;
+        _initialAdsEnabled = StoredInt(ADS_ENABLED_KEY);
+        _initialConsent = StoredInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY);
+        MusicSlider?.SetValueWithoutNotify(initialMusicValue);
+        SoundsSlider?.SetValueWithoutNotify(initialSoundsValue);
+        DragEnableToggle?.SetIsOnWithoutNotify(initialDragEnable);
+        NoAdsToggle?.SetIsOnWithoutNotify((_initialAdsEnabled ?? 1) == 0);
+        PersonalisedAdsToggle?.SetIsOnWithoutNotify(ConsentDialogueController.PersonalisedFrom(_initialConsent));
+        FillQuality();
+        FillLanguages();
+        if (UsageDataSlot != null) UsageDataSlot.GameObject.SetActive(UsageDataSlot.ChildCount > 0);
+        Relayout();
+
+        if (DialogKit.StartedGame is { } game)
+        {
+            game.PauseGame(byUser: true);
+            _pausedGame = true;
+        }
+        DialogKit.SetBoardShown(false, this);
+        _onEsc = OnEscape;
+        BaseInputManager.OnEscCliced += _onEsc;
+        SelectFirstSelectable();
+    }
+
+    private void FillQuality()
+    {
+        var manager = QualityConfigurationManager.Instance;
+        initialQualityValue = manager.GetQualityLevel();
+        if (QualityDropDown == null) return;
+        // The names list leaves out the "ios" level, so the choices keep their own level numbers.
+        _qualityLevels.Clear();
+        var names = QualitySettings.Names;
+        for (int i = 0; i < names.Length; i++)
+            if (names[i] != "ios") _qualityLevels.Add(i);
+        QualityDropDown.ClearOptions();
+        QualityDropDown.AddOptions(manager.GetAllQualitySettings());
+        QualityDropDown.SetValueWithoutNotify(Math.Max(0, _qualityLevels.IndexOf(initialQualityValue)));
+        QualityDropDown.OnValueChanged.AddListener(i => { if (i >= 0 && i < _qualityLevels.Count) manager.SetQualityLevel(_qualityLevels[i]); });
+    }
+
+    private void FillLanguages()
+    {
+        if (!LocalizationManager.IsAvailable) return;
+        _initialLanguage = LocalizationManager.Instance.CurrentLanguage;
+        // The language list fills itself (DeleteLanguageSelect beside the drop-down) and switches at once.
+    }
+
+    /// <summary>
+    /// Stacks the rows that are shown and sizes the panel to them, so a row given to the dialog later (the
+    /// usage-data switch) or one hidden on a platform leaves no hole. Call again after changing the rows.
+    /// </summary>
+    public void Relayout()
+    {
+        var rows = GameObject.Transform.Find("Rows")?.GameObject.RectTransform;
+        if (rows == null) return;
+        float y = 0;
+        foreach (var child in rows.Transform.Children)
+        {
+            if (!child.GameObject.ActiveSelf || child.GameObject.RectTransform is not { } rect) continue;
+            float h = rect.SizeDelta.Y;
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+            rect.AnchoredPosition = new Vector2(0, -(y + h / 2));
+            y += h + DialogKit.RowGap;
+        }
+        y = Math.Max(0, y - DialogKit.RowGap);
+        float height = ScreenKit.Padding * 2 + DialogKit.HeaderHeight + ScreenKit.Gap * 3 + y + ScreenKit.ButtonHeight;
+        var root = GameObject.RectTransform!;
+        root.SizeDelta = new Vector2(root.SizeDelta.X, height);
+        rows.AnchorMin = rows.AnchorMax = new Vector2(0.5f, 1f);
+        rows.Pivot = new Vector2(0.5f, 1f);
+        rows.AnchoredPosition = new Vector2(0, -ScreenKit.Padding - DialogKit.HeaderHeight - ScreenKit.Gap);
+        rows.SizeDelta = new Vector2(rows.SizeDelta.X, y);
+        float buttonsY = -height / 2 + ScreenKit.Padding + ScreenKit.ButtonHeight / 2;
+        foreach (var b in new[] { SaveButton, CancelButton })
+        {
+            var r = b.GameObject.RectTransform!;
+            r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, buttonsY);
+        }
+    }
+
+    /// <summary>The recommended button: the level this machine is best served by, applied and shown.</summary>
+    public void SetRecomendedQuality()
+    {
+        var manager = QualityConfigurationManager.Instance;
+        manager.SetQualityLevel(manager.GetRecommendedQualityLevel());
+        QualityDropDown?.SetValueWithoutNotify(Math.Max(0, _qualityLevels.IndexOf(manager.GetQualityLevel())));
+    }
+
+    public void OnSaveClick()
+    {
+        if (_dismissed) return;
+        Dismiss(0);
+    }
+
+    /// <summary>Cancel: every setting goes back to what it was when the dialog opened, then the dialog closes.</summary>
+    public void OnCloseClick()
+    {
+        if (_dismissed) return;
+        DialogKit.SetSfxVolume(initialSoundsValue);
+        DialogKit.SetMusicVolume(initialMusicValue);
+        StoreInt(InputManager.DragGestureEnableKey, initialDragEnable ? 1 : 0);
+        var quality = QualityConfigurationManager.Instance;
+        if (quality.GetQualityLevel() != initialQualityValue) quality.SetQualityLevel(initialQualityValue);
+        if (_initialLanguage is { } language && LocalizationManager.IsAvailable && !LocalizationManager.Instance.CurrentLanguage.Equals(language))
+            LocalizationManager.Instance.CurrentLanguage = language;
+        Restore(ADS_ENABLED_KEY, _initialAdsEnabled);
+        // An answer never given stays never given, so the consent question is still asked before the first advertisement.
+        Restore(ConsentDialogueController.ADS_CONCENT_STATE_KEY, _initialConsent);
+        Dismiss(0);
+    }
+
+    // Escape while a drop-down list is open closes the list only; the next Escape is the dialog's.
+    private void OnEscape()
+    {
+        if (_listWasOpen || QualityDropDown is { IsExpanded: true } || LanguageDropDown is { IsExpanded: true })
+        {
+            QualityDropDown?.Hide();
+            LanguageDropDown?.Hide();
+            _listWasOpen = false;
+            return;
+        }
+        OnCloseClick();
+    }
+
+    protected override void LateUpdate() =>
+        _listWasOpen = QualityDropDown is { IsExpanded: true } || LanguageDropDown is { IsExpanded: true };
+
+    public override void Dismiss(float delay)
+    {
+        if (_dismissed) return;
+        _dismissed = true;
+        UnregisterEsc();
+        base.Dismiss(delay);
+        if (_pausedGame && DialogKit.StartedGame is { } game) game.ResumeGame(byUser: true);
+        _pausedGame = false;
+        DialogKit.SetBoardShown(true, this);
+        OnClosed();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        UnregisterEsc();
+    }
+
+    private void UnregisterEsc()
+    {
+        if (_onEsc == null) return;
+        BaseInputManager.OnEscCliced -= _onEsc;
+        _onEsc = null;
+    }
+
+    private static int? StoredInt(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetInt(key) : null;
+
+    private static void StoreInt(string key, int value)
+    {
+        PlayerPrefs.SetInt(key, value);
+        PlayerPrefs.Save();
+    }
+
+    private static void Restore(string key, int? value)
+    {
+        if (value is { } v) PlayerPrefs.SetInt(key, v);
+        else PlayerPrefs.DeleteKey(key);
+        PlayerPrefs.Save();
+    }
+}
