@@ -57,13 +57,15 @@ public static class DialogKit
     public static Slider SliderRow(GameObject parent, string name, string captionKey, float width)
     {
         var row = Row(parent, name, captionKey, width);
-        var go = ControlSlot(row, "Slider", width * 0.5f - 12, 16);
+        // The track stops short of the row's end, so the knob at full volume stays inside the panel.
+        var go = ControlSlot(row, "Slider", width * 0.5f - 24, 12);
+        go.RectTransform!.AnchoredPosition -= new Vector2(12, 0);
         go.AddComponent<Image>().Color = TrackColor;
         var fillArea = ScreenKit.Child(go, "Fill", template: true);
         fillArea.RectTransform!.Stretch();
         fillArea.AddComponent<Image>().Color = AccentColor;
         var handle = ScreenKit.Child(go, "Handle", template: true);
-        handle.RectTransform!.SizeDelta = new Vector2(24, 32);
+        handle.RectTransform!.SizeDelta = new Vector2(20, 28);
         var knob = handle.AddComponent<Image>();
         knob.Color = ScreenKit.LightText;
         var slider = go.AddComponent<Slider>();
@@ -86,19 +88,23 @@ public static class DialogKit
         ScreenKit.Place(go, anchor, position, new Vector2(72, 32));
         var track = go.AddComponent<Image>();
         track.Color = TrackColor;
-        // The "on" face covers the track with the accent and carries the knob at the right end.
+        // The accent covers the track while on; the knob slides to the side the switch stands on.
         var on = ScreenKit.Child(go, "On", template: true);
         on.RectTransform!.Stretch();
-        on.AddComponent<Image>().Color = AccentColor;
-        var onKnob = ScreenKit.Child(on, "Knob", template: true);
-        ScreenKit.Place(onKnob, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(24, 24));
-        onKnob.AddComponent<Image>().Color = ScreenKit.LightText;
-        var offKnob = ScreenKit.Child(go, "OffKnob", template: true);
-        ScreenKit.Place(offKnob, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(24, 24));
-        offKnob.AddComponent<Image>().Color = ScreenKit.LightText;
+        var face = on.AddComponent<Image>();
+        face.Color = AccentColor;
+        face.RaycastTarget = false;
+        var knob = ScreenKit.Child(go, "Knob", template: true);
+        ScreenKit.Place(knob, new Vector2(0f, 0.5f), new Vector2(SwitchLook.KnobInset, 0), new Vector2(24, 24));
+        var knobImage = knob.AddComponent<Image>();
+        knobImage.Color = ScreenKit.LightText;
+        knobImage.RaycastTarget = false;
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = track;
-        toggle.Graphic = on.GetComponent<Image>();
+        toggle.Graphic = face;
+        var look = go.AddComponent<SwitchLook>();
+        look.Toggle = toggle;
+        look.Knob = knob.RectTransform;
         return toggle;
     }
 
@@ -187,3 +193,24 @@ public static class DialogKit
 
 /// <summary>A dialog that keeps the board hidden while it is open.</summary>
 public interface IBoardCurtain { }
+
+/// <summary>Puts a switch's knob on the side its toggle stands on (left off, right on), however the toggle was set.</summary>
+public sealed class SwitchLook : Behaviour
+{
+    public const float KnobInset = 16;
+    public Toggle? Toggle;
+    public RectTransform? Knob;
+
+    protected override void Start() => Show();
+    protected override void LateUpdate() => Show();
+
+    private void Show()
+    {
+        if (Toggle == null || Knob == null) return;
+        var x = Toggle.IsOn ? 1f : 0f;
+        var anchor = new Vector2(x, 0.5f);
+        if (Knob.AnchorMin != anchor) Knob.AnchorMin = Knob.AnchorMax = anchor;
+        var position = new Vector2(Toggle.IsOn ? -KnobInset : KnobInset, 0);
+        if (Knob.AnchoredPosition != position) Knob.AnchoredPosition = position;
+    }
+}

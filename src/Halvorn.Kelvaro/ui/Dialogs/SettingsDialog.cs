@@ -94,7 +94,8 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         DialogKit.SetBoardShown(false, this);
         _onEsc = OnEscape;
         BaseInputManager.OnEscCliced += _onEsc;
-        SelectFirstSelectable();
+        // Save is the default, so Enter keeps what the player set; the arrows reach every row above it.
+        EventSystem.Current.SetSelectedGameObject(SaveButton.GameObject);
     }
 
     private void FillQuality()
