@@ -9,7 +9,7 @@ namespace Halvorn.Kelvaro.UI;
 /// pauses nothing and leaves the back key to the screen below. Without <see cref="Init"/> it shows its
 /// template's own texts (the quit question).
 /// </summary>
-public sealed class ExitDialog : NimbrelModalView
+public sealed class ExitDialog : NimbrelDialog
 {
     public Button? PositiveButton, NegativeButton;
     public Text? PositiveButtonText, NegativeButtonText, Message;
@@ -18,11 +18,6 @@ public sealed class ExitDialog : NimbrelModalView
     public event Action OnPositiveClickAction = static () => { };
     public event Action OnNegativeClickAction = static () => { };
 
-    [NonSerialized] private Action? _onEsc;
-
-    /// <summary>True while the dialog answers the back key.</summary>
-    public bool HoldsBackKey => _onEsc != null;
-
     public static ExitDialog Create()
     {
         CrashReporter.Breadcrumb("Creating exit dialog");
@@ -30,8 +25,6 @@ public sealed class ExitDialog : NimbrelModalView
         CrashReporter.Breadcrumb("Exit dialog created");
         return dialog;
     }
-
-    protected override bool PausesGameOnStart => DialogKit.StartedGame != null;
 
     protected override void Awake()
     {
@@ -70,8 +63,7 @@ public sealed class ExitDialog : NimbrelModalView
             DialogKit.StartedGame?.PauseGame(byUser: true);
             if (!IgnoreEsc)
             {
-                _onEsc = OnNegativeClick;
-                BaseInputManager.OnEscCliced += _onEsc;
+                TakeBackKey(OnNegativeClick);
             }
         }
         SelectFirstSelectable();
@@ -91,22 +83,4 @@ public sealed class ExitDialog : NimbrelModalView
         Hide();
     }
 
-    public override void Hide()
-    {
-        UnregisterEsc();
-        base.Hide();
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        UnregisterEsc();
-    }
-
-    private void UnregisterEsc()
-    {
-        if (_onEsc == null) return;
-        BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
-    }
 }

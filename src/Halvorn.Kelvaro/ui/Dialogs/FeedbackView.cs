@@ -11,7 +11,7 @@ namespace Halvorn.Kelvaro.UI;
 /// address to the brand's support address, with the game's name, version, device and system at the top of the
 /// body. Cancel (or Escape) drops it. Either way the caller's callback runs first.
 /// </summary>
-public sealed class FeedbackView : NimbrelModalView
+public sealed class FeedbackView : NimbrelDialog
 {
     public InputField? InputField;
     public Button? SubmitButton, CancelButton;
@@ -19,8 +19,6 @@ public sealed class FeedbackView : NimbrelModalView
 
     public event Action OnCanceled = static () => { };
     public event Action OnSubmited = static () => { };
-
-    [NonSerialized] private Action? _onEsc;
 
     /// <summary>The address the last submit handed to the URL opener (diagnostics and tests).</summary>
     public string? LastAddress { get; private set; }
@@ -47,8 +45,7 @@ public sealed class FeedbackView : NimbrelModalView
     protected override void Start()
     {
         base.Start();
-        _onEsc = OnCancel;
-        BaseInputManager.OnEscCliced += _onEsc;
+        TakeBackKey(OnCancel);
         // The text field is where the player starts: typing goes in at once.
         if (InputField != null) InputField.ActivateInputField();
         else SelectFirstSelectable();
@@ -105,22 +102,4 @@ public sealed class FeedbackView : NimbrelModalView
 
     public static string OperatingSystemName() => RuntimeInformation.OSDescription;
 
-    public override void Hide()
-    {
-        UnregisterEsc();
-        base.Hide();
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        UnregisterEsc();
-    }
-
-    private void UnregisterEsc()
-    {
-        if (_onEsc == null) return;
-        BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
-    }
 }

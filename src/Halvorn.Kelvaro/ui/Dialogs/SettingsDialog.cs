@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvorn.Advertizement;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Localization;
@@ -14,9 +15,6 @@ namespace Halvorn.Kelvaro.UI;
 /// </summary>
 public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoardCurtain
 {
-    /// <summary>Stored by the advertising service: 1 while advertisements may be shown (the default), 0 when the player switched them off.</summary>
-    public const string ADS_ENABLED_KEY = "AdsEnabled";
-
     public Slider? MusicSlider, SoundsSlider;
     public Toggle? DragEnableToggle, NoAdsToggle, PersonalisedAdsToggle;
     public Dropdown? QualityDropDown, LanguageDropDown;
@@ -61,7 +59,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         MusicSlider?.OnValueChanged.AddListener(DialogKit.SetMusicVolume);
         SoundsSlider?.OnValueChanged.AddListener(DialogKit.SetSfxVolume);
         DragEnableToggle?.OnValueChanged.AddListener(on => StoreInt(InputManager.DragGestureEnableKey, on ? 1 : 0));
-        NoAdsToggle?.OnValueChanged.AddListener(off => StoreInt(ADS_ENABLED_KEY, off ? 0 : 1));
+        NoAdsToggle?.OnValueChanged.AddListener(off => StoreInt(AdvertizementSettings.ADS_ENABLED_KEY, off ? 0 : 1));
         PersonalisedAdsToggle?.OnValueChanged.AddListener(on => StoreInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY, ConsentDialogueController.StoredAnswer(on)));
         // Phones pick their quality for the device; the button is for desktops, whose players may have tried a heavier level.
         if (Application.IsMobilePlatform && RecomendedButton != null) RecomendedButton.SetActive(false);
@@ -74,7 +72,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         initialMusicValue = DialogKit.MusicVolume;
         initialSoundsValue = DialogKit.SfxVolume;
         initialDragEnable = PlayerPrefs.GetInt(InputManager.DragGestureEnableKey, 1) == 1;
-        _initialAdsEnabled = StoredInt(ADS_ENABLED_KEY);
+        _initialAdsEnabled = StoredInt(AdvertizementSettings.ADS_ENABLED_KEY);
         _initialConsent = StoredInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY);
         MusicSlider?.SetValueWithoutNotify(initialMusicValue);
         SoundsSlider?.SetValueWithoutNotify(initialSoundsValue);
@@ -179,7 +177,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         if (quality.GetQualityLevel() != initialQualityValue) quality.SetQualityLevel(initialQualityValue);
         if (_initialLanguage is { } language && LocalizationManager.IsAvailable && !LocalizationManager.Instance.CurrentLanguage.Equals(language))
             LocalizationManager.Instance.CurrentLanguage = language;
-        Restore(ADS_ENABLED_KEY, _initialAdsEnabled);
+        Restore(AdvertizementSettings.ADS_ENABLED_KEY, _initialAdsEnabled);
         // An answer never given stays never given, so the consent question is still asked before the first advertisement.
         Restore(ConsentDialogueController.ADS_CONCENT_STATE_KEY, _initialConsent);
         Dismiss(0);

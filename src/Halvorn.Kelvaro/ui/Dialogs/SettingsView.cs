@@ -38,7 +38,7 @@ public sealed class DialogLinks
 /// The Nimbrel screen's pause: continue, sound and music switches, help, credits, restart, exit and back to
 /// the main screen. The game is paused by the player while it is open; Continue and Escape go back to it.
 /// </summary>
-public sealed class SettingsView : NimbrelModalView
+public sealed class SettingsView : NimbrelDialog
 {
     public Button? ContinueButton, HelpButton, CreditsButton, RestartButton, ExitButton, BackToMainScreenButton;
     public Toggle? Sound, Music;
@@ -52,11 +52,7 @@ public sealed class SettingsView : NimbrelModalView
     /// <summary>Leaves for the main screen; the game screen sets it so the game is saved on the way.</summary>
     public Action? LeaveToMainScreen;
 
-    [NonSerialized] private Action? _onEsc;
-
     public static SettingsView Create() => DialogTemplates.Create<SettingsView>(UIReferencesHolder.Instance.SettingsView);
-
-    protected override bool PausesGameOnStart => DialogKit.StartedGame != null;
 
     protected override void Awake()
     {
@@ -96,8 +92,7 @@ public sealed class SettingsView : NimbrelModalView
         Sound?.SetIsOnWithoutNotify(isSoundOn);
         Music?.SetIsOnWithoutNotify(isMusicOn);
         DialogKit.StartedGame?.PauseGame(byUser: true);
-        _onEsc = OnContinue;
-        BaseInputManager.OnEscCliced += _onEsc;
+        TakeBackKey(OnContinue);
         SelectFirstSelectable();
     }
 
@@ -172,24 +167,6 @@ public sealed class SettingsView : NimbrelModalView
         if (HalvornAppsAddress(remote, android: false, iOS: false) is { } url) Application.OpenURL(url);
     }
 
-    public override void Hide()
-    {
-        UnregisterEsc();
-        base.Hide();
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        UnregisterEsc();
-    }
-
-    private void UnregisterEsc()
-    {
-        if (_onEsc == null) return;
-        BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
-    }
 
     private static string ScreenSize() => string.Format(CultureInfo.InvariantCulture, "{0} x {1}", Screen.Width, Screen.Height);
 }

@@ -21,6 +21,15 @@ public static class AsEarlyAsPossible
         _ranFor = engine;
         // Loading the quality manager applies the stored or the machine's quality level.
         _ = QualityConfigurationManager.Instance;
+        StartAdvertising();
+    }
+
+    // Asking the second service whether a rewarded advertisement is ready creates it and starts it; the
+    // mediated network's behaviour must exist before the first gameplay scene loads, to subscribe to it.
+    private static void StartAdvertising()
+    {
+        _ = AdsManager.Instance.RewardedAdsReady;
+        Halvorn.Advertizement.AdvertizementBehaviour.CreateInstanceIfNeeded();
     }
 
     public static void EnsureRan() => onApplicationStart();
