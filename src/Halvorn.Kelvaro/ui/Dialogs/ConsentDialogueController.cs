@@ -45,6 +45,26 @@ public sealed class ConsentDialogueController : Behaviour
 
     public static bool Answered => PlayerPrefs.HasKey(ADS_CONCENT_STATE_KEY);
 
+    /// <summary>Raised once the answer is stored.</summary>
+    public event Action OnAnswered = static () => { };
+
+    /// <summary>
+    /// Runs <paramref name="then"/> once the question has an answer: at once when one is stored, else after a
+    /// controller made for it has asked (the way in for the first advertisement of a screen without one).
+    /// </summary>
+    public static void AskThen(Action then)
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        if (Answered) { then(); return; }
+        var go = new GameObject(nameof(ConsentDialogueController));
+        var controller = go.AddComponent<ConsentDialogueController>();
+        controller.OnAnswered += () =>
+        {
+            Destroy(go);
+            then();
+        };
+    }
+
     protected override void Start()
     {
         if (!Answered) Ask();
@@ -63,6 +83,7 @@ public sealed class ConsentDialogueController : Behaviour
             PlayerPrefs.Save();
             _dialog = null;
             CrashReporter.Breadcrumb("Privacy consent answered");
+            OnAnswered();
         });
     }
 }

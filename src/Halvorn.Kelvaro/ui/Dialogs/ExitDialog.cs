@@ -58,7 +58,7 @@ public sealed class ExitDialog : NimbrelDialog
     protected override void Start()
     {
         base.Start();
-        if (GameController.Instance != null)
+        if (GameController.Instance is { } controller && Halvorn.Engine.Object.IsAlive(controller))
         {
             DialogKit.StartedGame?.PauseGame(byUser: true);
             if (!IgnoreEsc)

@@ -38,8 +38,9 @@ public sealed class FeedbackView : NimbrelDialog
         CancelButton = GameObject.Transform.Find("ButtonsHolder/CancelButton")?.GameObject.GetComponent<Button>();
         SubmitButton?.OnClick.AddListener(OnSubmit);
         CancelButton?.OnClick.AddListener(OnCancel);
-        // Enter ends the typing and moves on to Submit, so a second Enter sends.
-        InputField?.OnEndEdit.AddListener(_ => { if (SubmitButton != null && IsVisible) EventSystem.Current.SetSelectedGameObject(SubmitButton.GameObject); });
+        // Enter ends the typing and moves on to Submit, so a second Enter sends. The move waits a frame: the
+        // Enter that ended the typing would otherwise also press the button it lands on.
+        InputField?.OnEndEdit.AddListener(_ => { if (IsVisible) StartCoroutine(FocusSubmit()); });
     }
 
     protected override void Start()
@@ -49,6 +50,12 @@ public sealed class FeedbackView : NimbrelDialog
         // The text field is where the player starts: typing goes in at once.
         if (InputField != null) InputField.ActivateInputField();
         else SelectFirstSelectable();
+    }
+
+    private System.Collections.IEnumerator FocusSubmit()
+    {
+        yield return null;
+        if (SubmitButton != null && IsVisible && InputField is { IsFocused: false }) EventSystem.Current.SetSelectedGameObject(SubmitButton.GameObject);
     }
 
     public void OnSubmit()

@@ -13,6 +13,8 @@ namespace Halvorn.Kelvaro.UI;
 public sealed class PauseDialog : BaseModalView, IBoardCurtain
 {
     public Transform? ButtonsHolderTransform;
+    /// <summary>The control focused when the dialog opens (none: Resume, the first button).</summary>
+    [NonSerialized] public Selectable? FocusOnStart;
 
     public event Action OnExitRequest = static () => { };
     public event Action OnRestartRequest = static () => { };
@@ -51,7 +53,8 @@ public sealed class PauseDialog : BaseModalView, IBoardCurtain
         DialogKit.SetBoardShown(false, this);
         _onEsc = OnResumeClick;
         BaseInputManager.OnEscCliced += _onEsc;
-        SelectFirstSelectable();
+        if (FocusOnStart != null) EventSystem.Current.SetSelectedGameObject(FocusOnStart.GameObject);
+        else SelectFirstSelectable();
     }
 
     public void OnResumeClick()

@@ -93,7 +93,9 @@ public sealed class SettingsView : NimbrelDialog
         Music?.SetIsOnWithoutNotify(isMusicOn);
         DialogKit.StartedGame?.PauseGame(byUser: true);
         TakeBackKey(OnContinue);
-        SelectFirstSelectable();
+        // Continue is the default: Enter goes straight back to the game.
+        if (ContinueButton != null) EventSystem.Current.SetSelectedGameObject(ContinueButton.GameObject);
+        else SelectFirstSelectable();
     }
 
     // The buttons shown sit in one column with no gaps where a hidden one was, and the panel fits them.

@@ -281,7 +281,10 @@ public sealed class GameplayScene : Behaviour
         var question = SimpleQuestionDialog.Create();
         question.Init(ScreenKit.Localized("Flow.Restart"), ScreenKit.Localized("Restart_Game_Warning.Text"), ScreenKit.Localized("Yes"), ScreenKit.Localized("No"));
         question.OnPositiveClickAction += PlayAgain;
-        question.OnNegativeClickAction += () => { if (!Finished) OpenPause()?.RestartButton.Select(); };
+        question.OnNegativeClickAction += () =>
+        {
+            if (!Finished && OpenPause() is { } pause) pause.FocusOnStart = pause.RestartButton;
+        };
     }
 
     /// <summary>Escape's old meaning for scripts and tests: pauses a running game, or resumes the paused one.</summary>
