@@ -26,7 +26,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
     [NonSerialized] public bool initialDragEnable;
     [NonSerialized] public int initialQualityValue;
     [NonSerialized] private Language? _initialLanguage;
-    [NonSerialized] private int? _initialAdsEnabled, _initialConsent;
+    [NonSerialized] private int? _initialAdsEnabled, _initialConsent, _initialDrag;
     [NonSerialized] private readonly List<int> _qualityLevels = new();
     [NonSerialized] private Action? _onEsc;
     [NonSerialized] private bool _pausedGame, _dismissed, _listWasOpen;
@@ -73,6 +73,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         initialSoundsValue = DialogKit.SfxVolume;
         initialDragEnable = PlayerPrefs.GetInt(InputManager.DragGestureEnableKey, 1) == 1;
         _initialAdsEnabled = StoredInt(AdvertizementSettings.ADS_ENABLED_KEY);
+        _initialDrag = StoredInt(InputManager.DragGestureEnableKey);
         _initialConsent = StoredInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY);
         MusicSlider?.SetValueWithoutNotify(initialMusicValue);
         SoundsSlider?.SetValueWithoutNotify(initialSoundsValue);
@@ -170,16 +171,19 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
     public void OnCloseClick()
     {
         if (_dismissed) return;
-        DialogKit.SetSfxVolume(initialSoundsValue);
-        DialogKit.SetMusicVolume(initialMusicValue);
-        StoreInt(InputManager.DragGestureEnableKey, initialDragEnable ? 1 : 0);
+        // Only what moved is written back: each stored value is a write of the preferences file.
+        if (DialogKit.SfxVolume != initialSoundsValue) DialogKit.SetSfxVolume(initialSoundsValue);
+        if (DialogKit.MusicVolume != initialMusicValue) DialogKit.SetMusicVolume(initialMusicValue);
+        bool changed = false;
+        changed |= Restore(InputManager.DragGestureEnableKey, _initialDrag, defaultValue: 1);
+        changed |= Restore(AdvertizementSettings.ADS_ENABLED_KEY, _initialAdsEnabled, defaultValue: 1);
+        // An answer never given stays never given, so the consent question is still asked before the first advertisement.
+        changed |= Restore(ConsentDialogueController.ADS_CONCENT_STATE_KEY, _initialConsent, defaultValue: 0);
+        if (changed) PlayerPrefs.Save();
         var quality = QualityConfigurationManager.Instance;
         if (quality.GetQualityLevel() != initialQualityValue) quality.SetQualityLevel(initialQualityValue);
         if (_initialLanguage is { } language && LocalizationManager.IsAvailable && !LocalizationManager.Instance.CurrentLanguage.Equals(language))
             LocalizationManager.Instance.CurrentLanguage = language;
-        Restore(AdvertizementSettings.ADS_ENABLED_KEY, _initialAdsEnabled);
-        // An answer never given stays never given, so the consent question is still asked before the first advertisement.
-        Restore(ConsentDialogueController.ADS_CONCENT_STATE_KEY, _initialConsent);
         Dismiss(0);
     }
 
@@ -232,10 +236,18 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         PlayerPrefs.Save();
     }
 
-    private static void Restore(string key, int? value)
+    // Puts a stored integer back as it was (none: not stored at all); true when that changed anything.
+    private static bool Restore(string key, int? value, int defaultValue)
     {
-        if (value is { } v) PlayerPrefs.SetInt(key, v);
-        else PlayerPrefs.DeleteKey(key);
-        PlayerPrefs.Save();
+        bool stored = PlayerPrefs.HasKey(key);
+        if (value is { } v)
+        {
+            if (stored && PlayerPrefs.GetInt(key, defaultValue) == v) return false;
+            PlayerPrefs.SetInt(key, v);
+            return true;
+        }
+        if (!stored) return false;
+        PlayerPrefs.DeleteKey(key);
+        return true;
     }
 }
