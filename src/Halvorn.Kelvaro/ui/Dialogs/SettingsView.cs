@@ -38,7 +38,7 @@ public sealed class DialogLinks
 /// The Nimbrel screen's pause: continue, sound and music switches, help, credits, restart, exit and back to
 /// the main screen. The game is paused by the player while it is open; Continue and Escape go back to it.
 /// </summary>
-public sealed class SettingsView : NimbrelDialog
+public sealed class SettingsView : NimbrelDialog, IBoardCurtain
 {
     public Button? ContinueButton, HelpButton, CreditsButton, RestartButton, ExitButton, BackToMainScreenButton;
     public Toggle? Sound, Music;
@@ -92,6 +92,7 @@ public sealed class SettingsView : NimbrelDialog
         Sound?.SetIsOnWithoutNotify(isSoundOn);
         Music?.SetIsOnWithoutNotify(isMusicOn);
         DialogKit.StartedGame?.PauseGame(byUser: true);
+        DialogKit.SetBoardShown(false, this);
         TakeBackKey(OnContinue);
         // Continue is the default: Enter goes straight back to the game.
         if (ContinueButton != null) EventSystem.Current.SetSelectedGameObject(ContinueButton.GameObject);
@@ -169,6 +170,12 @@ public sealed class SettingsView : NimbrelDialog
         if (HalvornAppsAddress(remote, android: false, iOS: false) is { } url) Application.OpenURL(url);
     }
 
+
+    public override void Hide()
+    {
+        base.Hide();
+        DialogKit.SetBoardShown(true, this);
+    }
 
     private static string ScreenSize() => string.Format(CultureInfo.InvariantCulture, "{0} x {1}", Screen.Width, Screen.Height);
 }
