@@ -99,7 +99,9 @@ public sealed class PrivacyConsentDialog : BaseModalView, IConsentDialog
 
     [NonSerialized] private readonly Dictionary<string, Toggle> _switches = new();
     [NonSerialized] private readonly Dictionary<string, bool> _defaults = new();
-    [NonSerialized] private Action? _closed, _onEsc;
+    [NonSerialized] private Action? _closed;
+    [NonSerialized] private BackKey? _backKey;
+    private BackKey _back => _backKey ??= new BackKey();
     [NonSerialized] private bool _pausedGame, _dismissed;
 
     public Button DoneButton => DialogKit.Button(this, "DoneButton");
@@ -149,8 +151,7 @@ public sealed class PrivacyConsentDialog : BaseModalView, IConsentDialog
             game.PauseGame(byUser: false);
             _pausedGame = true;
         }
-        _onEsc = Close;
-        BaseInputManager.OnEscCliced += _onEsc;
+        _back.Take(Close);
         // The button is the default, so Enter accepts what the switches show.
         EventSystem.Current.SetSelectedGameObject(DoneButton.GameObject);
     }
@@ -169,7 +170,7 @@ public sealed class PrivacyConsentDialog : BaseModalView, IConsentDialog
 
     public override void Dismiss(float delay)
     {
-        UnregisterEsc();
+        _back.Release();
         base.Dismiss(delay);
         if (_pausedGame && DialogKit.StartedGame is { } game) game.ResumeGame(byUser: false);
         _pausedGame = false;
@@ -178,13 +179,7 @@ public sealed class PrivacyConsentDialog : BaseModalView, IConsentDialog
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        UnregisterEsc();
+        _back.Release();
     }
 
-    private void UnregisterEsc()
-    {
-        if (_onEsc == null) return;
-        BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
-    }
 }

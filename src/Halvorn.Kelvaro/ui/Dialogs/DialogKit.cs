@@ -117,6 +117,8 @@ public static class DialogKit
         var dropdown = go.AddComponent<Dropdown>();
         dropdown.TargetGraphic = background;
         dropdown.ItemHeight = 36;
+        // Room for the six quality levels without a scroll bar.
+        dropdown.MaxListHeight = 6 * 36;
         dropdown.ItemFontSize = ScreenKit.BodySize;
         dropdown.ListColor = FieldColor;
         dropdown.ItemColor = FieldColor;
@@ -188,6 +190,31 @@ public static class DialogKit
     {
         var scene = GameController.Instance?.GetComponent<GameplayScene>();
         return scene != null && Object.IsAlive(scene) && scene.Stage.Camera.CullingMask == 0;
+    }
+}
+
+/// <summary>
+/// The back key as one dialog holds it: taken when the dialog opens, given up when it closes or goes with its
+/// scene. Only the newest handler hears the key, so the dialog opened last answers it.
+/// </summary>
+public sealed class BackKey
+{
+    private Action? _handler;
+
+    public bool Held => _handler != null;
+
+    public void Take(Action handler)
+    {
+        Release();
+        _handler = handler;
+        BaseInputManager.OnEscCliced += handler;
+    }
+
+    public void Release()
+    {
+        if (_handler == null) return;
+        BaseInputManager.OnEscCliced -= _handler;
+        _handler = null;
     }
 }
 

@@ -9,28 +9,24 @@ namespace Halvorn.Kelvaro.UI;
 /// </summary>
 public abstract class NimbrelDialog : NimbrelModalView
 {
-    [NonSerialized] private Action? _onEsc;
+    [NonSerialized] private BackKey? _backKey;
+    private BackKey _back => _backKey ??= new BackKey();
     [NonSerialized] private bool _hidden;
 
     /// <summary>True once the dialog has been told to close.</summary>
     public bool Hidden => _hidden;
 
     /// <summary>True while the dialog answers the back key.</summary>
-    public bool HoldsBackKey => _onEsc != null;
+    public bool HoldsBackKey => _back.Held;
 
     /// <summary>Makes <paramref name="handler"/> the back key's answer until the dialog closes.</summary>
-    protected void TakeBackKey(Action handler)
-    {
-        UnregisterEsc();
-        _onEsc = handler;
-        BaseInputManager.OnEscCliced += _onEsc;
-    }
+    protected void TakeBackKey(Action handler) => _back.Take(handler);
 
     public override void Hide()
     {
         if (_hidden) return;
         _hidden = true;
-        UnregisterEsc();
+        _back.Release();
         if (Animator?.Controller == null || !Animator.Enabled) Dismiss(0);
         else base.Hide();
     }
@@ -38,13 +34,7 @@ public abstract class NimbrelDialog : NimbrelModalView
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        UnregisterEsc();
+        _back.Release();
     }
 
-    private void UnregisterEsc()
-    {
-        if (_onEsc == null) return;
-        BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
-    }
 }

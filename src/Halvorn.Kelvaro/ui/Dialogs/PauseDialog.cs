@@ -19,7 +19,8 @@ public sealed class PauseDialog : BaseModalView, IBoardCurtain
     public event Action OnExitRequest = static () => { };
     public event Action OnRestartRequest = static () => { };
 
-    [NonSerialized] private Action? _onEsc;
+    [NonSerialized] private BackKey? _backKey;
+    private BackKey _back => _backKey ??= new BackKey();
     [NonSerialized] private bool _dismissed, _keepCurtain;
 
     public Button ResumeButton => DialogKit.Button(this, "ButtonsHolder/ResumeButton");
@@ -51,8 +52,7 @@ public sealed class PauseDialog : BaseModalView, IBoardCurtain
         // A dialog opened over an ended game (or before the first one) has no game to hold.
         DialogKit.StartedGame?.PauseGame(byUser: true);
         DialogKit.SetBoardShown(false, this);
-        _onEsc = OnResumeClick;
-        BaseInputManager.OnEscCliced += _onEsc;
+        _back.Take(OnResumeClick);
         if (FocusOnStart != null) EventSystem.Current.SetSelectedGameObject(FocusOnStart.GameObject);
         else SelectFirstSelectable();
     }
@@ -90,7 +90,7 @@ public sealed class PauseDialog : BaseModalView, IBoardCurtain
     public override void Dismiss(float delay)
     {
         _dismissed = true;
-        UnregisterEsc();
+        _back.Release();
         base.Dismiss(delay);
         if (!_keepCurtain) DialogKit.SetBoardShown(true, this);
     }
@@ -98,13 +98,7 @@ public sealed class PauseDialog : BaseModalView, IBoardCurtain
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        UnregisterEsc();
+        _back.Release();
     }
 
-    private void UnregisterEsc()
-    {
-        if (_onEsc == null) return;
-        BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
-    }
 }

@@ -28,7 +28,8 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
     [NonSerialized] private Language? _initialLanguage;
     [NonSerialized] private int? _initialAdsEnabled, _initialConsent, _initialDrag;
     [NonSerialized] private readonly List<int> _qualityLevels = new();
-    [NonSerialized] private Action? _onEsc;
+    [NonSerialized] private BackKey? _backKey;
+    private BackKey _back => _backKey ??= new BackKey();
     [NonSerialized] private bool _pausedGame, _dismissed, _listWasOpen;
 
     public Button SaveButton => DialogKit.Button(this, "SaveButton");
@@ -91,8 +92,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
             _pausedGame = true;
         }
         DialogKit.SetBoardShown(false, this);
-        _onEsc = OnEscape;
-        BaseInputManager.OnEscCliced += _onEsc;
+        _back.Take(OnEscape);
         // Save is the default, so Enter keeps what the player set; the arrows reach every row above it.
         EventSystem.Current.SetSelectedGameObject(SaveButton.GameObject);
     }
@@ -207,7 +207,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
     {
         if (_dismissed) return;
         _dismissed = true;
-        UnregisterEsc();
+        _back.Release();
         base.Dismiss(delay);
         if (_pausedGame && DialogKit.StartedGame is { } game) game.ResumeGame(byUser: true);
         _pausedGame = false;
@@ -218,15 +218,9 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        UnregisterEsc();
+        _back.Release();
     }
 
-    private void UnregisterEsc()
-    {
-        if (_onEsc == null) return;
-        BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
-    }
 
     private static int? StoredInt(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetInt(key) : null;
 
