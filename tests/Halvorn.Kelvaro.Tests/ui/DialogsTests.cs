@@ -243,6 +243,36 @@ public sealed class DialogsNimbrelSettingsTests : DialogsHost
     }
 }
 
+public sealed class DialogsNimbrelMainScreenTests : DialogsHost
+{
+    [Fact]
+    public void Back_to_the_main_screen_reports_the_unfinished_round_saves_and_leaves_for_the_start_screen()
+    {
+        Open("nimbrel");
+        var start = Find<StartScreenController>()!;
+        start.OnStartButtonClicked();
+        start.StartGame();
+        Assert.True(_host.StepUntil(() => Find<GameplayScene>() is { Started: true } && SceneManager.SceneCount == 1, 600));
+        var game = Find<GameplayScene>()!;
+        _host.StepSeconds(2f);
+        int quits = 0;
+        DialogLinks.Instance.SendQuitGameEnd = () => quits++;
+        int sent = AnalyticsController.SentEvents.Count;
+
+        Assert.Null(game.OpenPause());
+        var view = Find<SettingsView>()!;
+        _host.StepFrames(2);
+        ClickAt(view.BackToMainScreenButton!);
+
+        Assert.Equal(1, quits);
+        var round = Assert.Single(AnalyticsController.SentEvents.Skip(sent), e => e.Name == "Round_1_End_Not_Finished");
+        Assert.Equal("1280 x 720", round.Data!["screenSize"]);
+        Assert.True(round.Data.ContainsKey("timespent"));
+        Assert.True(_host.StepUntil(() => SceneManager.ActiveScene.Name == "nimbrel_start_menu" && SceneManager.SceneCount == 1, 600));
+        Assert.True(File.Exists(Path.Combine(_data, "Nimbrel.xml")), "leaving for the main screen did not save the game");
+    }
+}
+
 public sealed class DialogsFeedbackTests : DialogsHost
 {
     private sealed class Opener : IUrlOpener
