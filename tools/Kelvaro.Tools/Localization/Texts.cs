@@ -126,13 +126,10 @@ public static class Texts
         new("Gameplay.WellDone", "Well done!", "Отлично!", "Gut gemacht!"),
         new("Gameplay.Paused", "Paused (Esc to resume)", "Пауза (Esc — продолжить)", "Pause (Esc: weiter)"),
 
-        // gameview: the game screens' questions, pause, board-cleared banner and round line.
+        // gameview: the game screens' questions, board-cleared banner and round line.
         new("confirm", "Your game is saved. You can continue it later from the menu.",
             "Игра сохранена. Вы сможете продолжить её позже из меню.",
             "Dein Spiel ist gespeichert. Du kannst es später im Menü fortsetzen."),
-        new("Pause_Title", "Paused", "Пауза", "Pause"),
-        new("Pause_Text", "Take a breather. The clock is stopped.", "Передохните. Часы остановлены.", "Atme kurz durch. Die Uhr steht."),
-        new("Resume", "Resume", "Продолжить", "Weiter"),
         new("Quit", "Quit", "Выйти", "Beenden"),
         new("GoodJob_Title", "Good Job!", "Отлично!", "Gut gemacht!"),
         new("Round_XofY", "Round {0} of {1}", "Раунд {0} из {1}", "Runde {0} von {1}"),

@@ -226,8 +226,6 @@ public class NimbrelGameView : GameView
 
     public override void OnPauseExitRequested() => OnExitButtonClicked();
 
-    // This front-end has no menu: its way out ends the application.
-    protected override string PauseLeaveKey => "Quit";
 
     public override void RequestRestart()
     {
