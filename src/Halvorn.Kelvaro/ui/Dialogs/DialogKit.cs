@@ -28,6 +28,7 @@ public static class DialogKit
         var title = ScreenKit.Child(header, "Title", template: true);
         title.RectTransform!.Stretch();
         ScreenKit.Label(title, titleKey, ScreenKit.HeadingSize, panel.EndsWith("Ivory", StringComparison.Ordinal) ? ScreenKit.DarkText : ScreenKit.LightText);
+        root.AddComponent<DialogAppear>();
         root.AddComponent<T>();
         return root;
     }
@@ -215,6 +216,37 @@ public sealed class BackKey
         if (_handler == null) return;
         BaseInputManager.OnEscCliced -= _handler;
         _handler = null;
+    }
+}
+
+/// <summary>
+/// A dialog's way in: it fades in and grows from 96 % to full size over <see cref="Seconds"/> with an ease-out,
+/// on the real clock (a paused game stops the game clock). It takes clicks and keys from the first frame.
+/// </summary>
+public sealed class DialogAppear : Behaviour
+{
+    public const float Seconds = 0.2f;
+    [NonSerialized] private float _progress;
+    [NonSerialized] private CanvasGroup? _group;
+
+    protected override void Start()
+    {
+        _group = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        Show(0f);
+    }
+
+    protected override void Update()
+    {
+        if (_progress >= 1f) return;
+        _progress = Math.Min(1f, _progress + Time.UnscaledDeltaTime / Seconds);
+        Show(_progress);
+    }
+
+    private void Show(float progress)
+    {
+        float eased = 1f - (1f - progress) * (1f - progress);
+        if (_group != null) _group.Alpha = eased;
+        Transform.LocalScale = new System.Numerics.Vector3(0.96f + 0.04f * eased);
     }
 }
 

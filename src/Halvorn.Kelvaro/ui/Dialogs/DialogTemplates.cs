@@ -144,6 +144,7 @@ public static class DialogTemplates
         var yes = ScreenKit.Button(holder, "PositiveButton", "Yes", template: true, look: "Nimbrel");
         var no = ScreenKit.Button(holder, "NegativeButton", "No", template: true, look: "Ivory");
         DialogKit.Side(new[] { yes, no }, -height / 2 + ScreenKit.Padding + ScreenKit.ButtonHeight / 2, (inner - ScreenKit.Gap) / 2);
+        root.AddComponent<DialogAppear>();
         root.AddComponent<ExitDialog>();
         return root;
     }
