@@ -147,6 +147,21 @@ public sealed class DialogsPauseAndSettingsTests : DialogsHost
     }
 
     [Fact]
+    public void Tab_and_the_arrows_never_take_the_focus_behind_the_dialog()
+    {
+        var game = Game();
+        var pause = game.OpenPause()!;
+        _host.StepFrames(2);
+        var buttons = new[] { pause.ResumeButton, pause.RestartButton, pause.SettingsButton, pause.ExitButton }.Select(b => b.GameObject).ToList();
+        // Round the dialog twice forwards, then backwards past its top.
+        foreach (var key in Enumerable.Repeat(Key.Tab, 9).Concat(Enumerable.Repeat(Key.UpArrow, 6)))
+        {
+            Keys(key);
+            Assert.Contains(Selected, buttons);
+        }
+    }
+
+    [Fact]
     public void Restart_asks_first_and_no_returns_to_the_pause_dialog_with_the_game_still_paused()
     {
         var game = Game();

@@ -29,6 +29,7 @@ public static class DialogKit
         title.RectTransform!.Stretch();
         ScreenKit.Label(title, titleKey, ScreenKit.HeadingSize, panel.EndsWith("Ivory", StringComparison.Ordinal) ? ScreenKit.DarkText : ScreenKit.LightText);
         root.AddComponent<DialogAppear>();
+        root.AddComponent<FocusTrap>();
         root.AddComponent<T>();
         return root;
     }
@@ -247,6 +248,76 @@ public sealed class DialogAppear : Behaviour
         float eased = 1f - (1f - progress) * (1f - progress);
         if (_group != null) _group.Alpha = eased;
         Transform.LocalScale = new System.Numerics.Vector3(0.96f + 0.04f * eased);
+    }
+}
+
+/// <summary>
+/// Keeps the keyboard inside the newest dialog: Tab and the arrows walk every control on the screen, so the
+/// focus could reach a button behind the dimming layer and Enter would press it. Focus that leaves comes back
+/// at the dialog's first control (its last when the player went backwards); focus lost to a click on the dim
+/// layer returns to the control that had it. An open drop-down list's items count as inside.
+/// </summary>
+public sealed class FocusTrap : Behaviour
+{
+    [NonSerialized] private GameObject? _lastInside;
+    [NonSerialized] private BaseModalView? _view;
+
+    protected override void LateUpdate()
+    {
+        _view ??= GameObject.GetComponent<BaseModalView>();
+        if (_view == null || !IsNewestDialog(_view)) return;
+        var events = EventSystem.Current;
+        var selected = events.CurrentSelectedGameObject;
+        if (selected != null && selected.GetComponent<DropdownItem>() != null) return;
+        if (selected != null && IsInside(selected))
+        {
+            _lastInside = selected;
+            return;
+        }
+        GameObject? target;
+        if (selected == null && _lastInside != null && Halvorn.Engine.Object.IsAlive(_lastInside) && _lastInside.ActiveInHierarchy) target = _lastInside;
+        else
+        {
+            var inside = Controls();
+            if (inside.Count == 0) return;
+            bool backwards = ((Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) && Input.GetKeyDown(Key.Tab))
+                || Input.GetKeyDown(Key.UpArrow) || Input.GetKeyDown(Key.LeftArrow);
+            target = (backwards ? inside[^1] : inside[0]).GameObject;
+        }
+        events.SetSelectedGameObject(target);
+        _lastInside = target;
+    }
+
+    private bool IsInside(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t, Transform)) return true;
+        return false;
+    }
+
+    private static bool IsNewestDialog(BaseModalView view)
+    {
+        var dialogs = UIManager.Instance.ModalViews;
+        for (int i = dialogs.Count - 1; i >= 0; i--)
+            if (Halvorn.Engine.Object.IsAlive(dialogs[i]) && dialogs[i].IsVisible) return ReferenceEquals(dialogs[i], view);
+        return false;
+    }
+
+    // The dialog's controls in reading order: top to bottom, then left to right.
+    private List<Selectable> Controls()
+    {
+        var list = new List<Selectable>();
+        foreach (var s in GameObject.GetComponentsInChildren<Selectable>(false))
+            if (s.IsActiveAndEnabled && s.IsInteractable()) list.Add(s);
+        list.Sort((a, b) =>
+        {
+            var ra = a.RectTransform!.ScreenRect;
+            var rb = b.RectTransform!.ScreenRect;
+            float ya = ra.Y + ra.Height / 2, yb = rb.Y + rb.Height / 2;
+            if (MathF.Abs(ya - yb) > 1f) return yb.CompareTo(ya);
+            return ra.X.CompareTo(rb.X);
+        });
+        return list;
     }
 }
 

@@ -145,6 +145,7 @@ public static class DialogTemplates
         var no = ScreenKit.Button(holder, "NegativeButton", "No", template: true, look: "Ivory");
         DialogKit.Side(new[] { yes, no }, -height / 2 + ScreenKit.Padding + ScreenKit.ButtonHeight / 2, (inner - ScreenKit.Gap) / 2);
         root.AddComponent<DialogAppear>();
+        root.AddComponent<FocusTrap>();
         root.AddComponent<ExitDialog>();
         return root;
     }
