@@ -3,6 +3,8 @@ using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Halvorn.Kelvaro.Audio;
 using Halvorn.Kelvaro.UI;
+using System.Text.Json;
+using Halvorn.Kelvaro.Tests.App;
 using Kelvaro.App.Cli;
 using Object = Halvorn.Engine.Object;
 
@@ -365,3 +367,27 @@ public sealed class DialogsConsentTests : DialogsHost
         Assert.Equal(leaveOn, ConsentDialogueController.PersonalisedFrom(stored));
     }
 }
+
+/// <summary>The settings' main path played by the real executable, headless: the volume a click sets is the one stored.</summary>
+public sealed class DialogsScriptTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelvaro-dialogs-script-").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void Settings_then_volume_then_save_stores_the_volume()
+    {
+        var script = Path.Combine(_dir, "settings.txt");
+        File.WriteAllLines(script,
+        [
+            "click Dash", "wait-for \"0:5\" 15", "key Escape", "expect-view PauseDialog",
+            "click Settings", "expect-view SettingsDialog", "click #MusicSlider", "click Save", "wait 0.5",
+        ]);
+        var data = Path.Combine(_dir, "data");
+        var (code, _, err) = CliRun.Run("--headless", "--data-dir", data, "--script", script);
+        Assert.True(code == 0, err);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, PreferencesStore.FileName)));
+        Assert.Equal(0.5f, prefs.RootElement.GetProperty("floats").GetProperty("MusicVolume").GetSingle(), 2);
+    }
+}
+

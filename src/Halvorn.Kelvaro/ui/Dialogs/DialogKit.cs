@@ -60,7 +60,8 @@ public static class DialogKit
     {
         var row = Row(parent, name, captionKey, width);
         // The track stops short of the row's end, so the knob at full volume stays inside the panel.
-        var go = ControlSlot(row, "Slider", width * 0.5f - 24, 12);
+        // Named after its row ("MusicSettings": "MusicSlider"), so a script can click it by name.
+        var go = ControlSlot(row, name.Replace("Settings", "", StringComparison.Ordinal) + "Slider", width * 0.5f - 24, 12);
         go.RectTransform!.AnchoredPosition -= new Vector2(12, 0);
         go.AddComponent<Image>().Color = TrackColor;
         var fillArea = ScreenKit.Child(go, "Fill", template: true);
