@@ -130,6 +130,23 @@ public sealed class DialogsPauseAndSettingsTests : DialogsHost
     }
 
     [Fact]
+    public void A_language_picked_in_the_settings_shows_at_once_and_cancel_brings_the_old_one_back()
+    {
+        var game = Game();
+        var settings = OpenSettings(game);
+        var languages = global::Localization.LocalizationManager.Instance.Languages.ToList();
+        var english = global::Localization.LocalizationManager.Instance.CurrentLanguage;
+        int german = languages.FindIndex(l => l.Key == "de");
+        settings.LanguageDropDown!.Value = german;
+        _host.Step();
+        Assert.Equal("Sehr hoch", settings.QualityDropDown!.CaptionText!.Value);
+        Assert.Equal("Abbrechen", ScreenKit.Caption(settings.CancelButton));
+
+        ClickAt(settings.CancelButton);
+        Assert.Equal(english, global::Localization.LocalizationManager.Instance.CurrentLanguage);
+    }
+
+    [Fact]
     public void Going_to_the_background_with_the_settings_open_puts_them_back_before_the_pause_dialog_opens()
     {
         var game = Game();

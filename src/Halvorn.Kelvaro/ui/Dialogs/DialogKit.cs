@@ -174,7 +174,8 @@ public static class DialogKit
     // ---- the running game ----
 
     /// <summary>The running game when it has started and not ended: the only one a dialog may pause and resume.</summary>
-    public static GameController? StartedGame => GameController.Instance is { GameStarted: true, GameMode: not null } game ? game : null;
+    public static GameController? StartedGame =>
+        GameController.Instance is { GameStarted: true, GameMode: not null } game && Object.IsAlive(game) ? game : null;
 
     /// <summary>
     /// Hides or shows the board of the running game: the camera draws nothing of the 3D world while a pause

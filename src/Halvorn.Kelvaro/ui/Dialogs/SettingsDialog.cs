@@ -31,6 +31,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
     [NonSerialized] private BackKey? _backKey;
     private BackKey _back => _backKey ??= new BackKey();
     [NonSerialized] private bool _pausedGame, _dismissed, _listWasOpen;
+    [NonSerialized] private Action<Language>? _onLanguageChanged;
 
     public Button SaveButton => DialogKit.Button(this, "SaveButton");
     public Button CancelButton => DialogKit.Button(this, "CancelButton");
@@ -102,6 +103,20 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         var manager = QualityConfigurationManager.Instance;
         initialQualityValue = manager.GetQualityLevel();
         if (QualityDropDown == null) return;
+        ShowQualityNames();
+        QualityDropDown.OnValueChanged.AddListener(i => { if (i >= 0 && i < _qualityLevels.Count) manager.SetQualityLevel(_qualityLevels[i]); });
+        // The level names are texts of the language, which the list beside them can switch while the dialog is open.
+        if (LocalizationManager.IsAvailable)
+        {
+            _onLanguageChanged = _ => ShowQualityNames();
+            LocalizationManager.Instance.OnLanguageChanged += _onLanguageChanged;
+        }
+    }
+
+    private void ShowQualityNames()
+    {
+        if (QualityDropDown == null) return;
+        var manager = QualityConfigurationManager.Instance;
         // The names list leaves out the "ios" level, so the choices keep their own level numbers.
         _qualityLevels.Clear();
         var names = QualitySettings.Names;
@@ -109,8 +124,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
             if (names[i] != "ios") _qualityLevels.Add(i);
         QualityDropDown.ClearOptions();
         QualityDropDown.AddOptions(manager.GetAllQualitySettings());
-        QualityDropDown.SetValueWithoutNotify(Math.Max(0, _qualityLevels.IndexOf(initialQualityValue)));
-        QualityDropDown.OnValueChanged.AddListener(i => { if (i >= 0 && i < _qualityLevels.Count) manager.SetQualityLevel(_qualityLevels[i]); });
+        QualityDropDown.SetValueWithoutNotify(Math.Max(0, _qualityLevels.IndexOf(manager.GetQualityLevel())));
     }
 
     private void FillLanguages()
@@ -219,6 +233,8 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
     {
         base.OnDestroy();
         _back.Release();
+        if (_onLanguageChanged != null && LocalizationManager.IsAvailable) LocalizationManager.Instance.OnLanguageChanged -= _onLanguageChanged;
+        _onLanguageChanged = null;
     }
 
 
