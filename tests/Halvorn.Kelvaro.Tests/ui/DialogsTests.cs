@@ -277,6 +277,32 @@ public sealed class DialogsNimbrelSettingsTests : DialogsHost
     }
 }
 
+public sealed class DialogsNimbrelHelpTests : DialogsHost
+{
+    [Fact]
+    public void Help_hides_the_settings_view_and_closing_the_help_comes_back_to_it_with_the_game_still_paused()
+    {
+        var game = Game("Nimbrel");
+        Action? closeHelp = null;
+        DialogLinks.Instance.ShowHelp = closed => closeHelp = closed;
+        game.OpenPause();
+        var view = Find<SettingsView>()!;
+        _host.StepFrames(2);
+        Assert.True(view.HelpButton!.GameObject.ActiveSelf);
+        ClickAt(view.HelpButton);
+        Assert.True(view.Hidden);
+        Assert.Equal("Menu_Help", AnalyticsController.SentEvents[^1].Name);
+        Assert.True(game.Game.GamePaused);
+
+        closeHelp!();
+        _host.StepFrames(2);
+        var back = Find<SettingsView>()!;
+        Assert.NotSame(view, back);
+        Assert.True(back.IsVisible);
+        Assert.True(game.Game.GamePaused);
+    }
+}
+
 public sealed class DialogsNimbrelMainScreenTests : DialogsHost
 {
     [Fact]

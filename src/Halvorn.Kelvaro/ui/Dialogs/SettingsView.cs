@@ -13,8 +13,10 @@ namespace Halvorn.Kelvaro.UI;
 /// </summary>
 public sealed class DialogLinks
 {
-    public Action? ShowHelp;
-    public Action? ShowCredits;
+    /// <summary>Opens the help pages; the argument is to run when they close.</summary>
+    public Action<Action>? ShowHelp;
+    /// <summary>Opens the credits; the argument is to run when they close.</summary>
+    public Action<Action>? ShowCredits;
     /// <summary>Reports a game the player left unfinished to the analytics (the game-end event with the reason "Quit").</summary>
     public Action? SendQuitGameEnd;
 
@@ -51,6 +53,8 @@ public sealed class SettingsView : NimbrelDialog, IBoardCurtain
 
     /// <summary>Leaves for the main screen; the game screen sets it so the game is saved on the way.</summary>
     public Action? LeaveToMainScreen;
+    /// <summary>Opens this view again (the game screen sets it); the help and credits come back here when they close.</summary>
+    public Action? Reopen;
 
     public static SettingsView Create() => DialogTemplates.Create<SettingsView>(UIReferencesHolder.Instance.SettingsView);
 
@@ -133,15 +137,21 @@ public sealed class SettingsView : NimbrelDialog, IBoardCurtain
     private void OnHelp()
     {
         AnalyticsController.SendEvent("Menu_Help", new Dictionary<string, object> { ["screenSize"] = ScreenSize() });
-        DialogLinks.Instance.ShowHelp?.Invoke();
+        var back = WhenOtherViewCloses();
         Hide();
+        DialogLinks.Instance.ShowHelp?.Invoke(back);
     }
 
     private void OnCredits()
     {
-        DialogLinks.Instance.ShowCredits?.Invoke();
+        var back = WhenOtherViewCloses();
         Hide();
+        DialogLinks.Instance.ShowCredits?.Invoke(back);
     }
+
+    // The game is still the player's pause while the help or the credits are up: closing them comes back to
+    // this view (or, where nothing can reopen it, to the game), never to a paused game with no dialog.
+    private Action WhenOtherViewCloses() => Reopen ?? (() => DialogKit.StartedGame?.ResumeGame(byUser: true));
 
     /// <summary>Ends the game unfinished: the game-end reports, then the main screen with no transition record.</summary>
     public void OnBackToMainScreen()

@@ -211,6 +211,7 @@ public class NimbrelGameView : GameView
         _settings.OnExitRequest += OnExitButtonClicked;
         _settings.OnRestartRequest += RequestRestart;
         _settings.LeaveToMainScreen = () => ExitToMainMenu(null);
+        _settings.Reopen = () => OpenSettingsView();
         return _settings;
     }
 
