@@ -22,6 +22,13 @@ public abstract class NimbrelDialog : NimbrelModalView
     /// <summary>Makes <paramref name="handler"/> the back key's answer until the dialog closes.</summary>
     protected void TakeBackKey(Action handler) => _back.Take(handler);
 
+    /// <summary>The button sound goes to the interface's own source: on the sound manager's it would replace the music.</summary>
+    public override void PlayClickSound()
+    {
+        var clips = GameController.Instance?.GameMode?.AudioClips as NimbrelGameModeAudioClips;
+        clips?.PlayButtonPressedSound(UIManager.GetUIAudioSource());
+    }
+
     public override void Hide()
     {
         if (_hidden) return;
