@@ -18,6 +18,8 @@ public sealed class ExitDialog : NimbrelDialog
     public event Action OnPositiveClickAction = static () => { };
     public event Action OnNegativeClickAction = static () => { };
 
+    protected override bool PausesGame => true;
+
     public static ExitDialog Create()
     {
         CrashReporter.Breadcrumb("Creating exit dialog");

@@ -22,6 +22,16 @@ public abstract class NimbrelDialog : NimbrelModalView
     /// <summary>Makes <paramref name="handler"/> the back key's answer until the dialog closes.</summary>
     protected void TakeBackKey(Action handler) => _back.Take(handler);
 
+    /// <summary>True for a dialog that pauses the running game as it starts.</summary>
+    protected virtual bool PausesGame => false;
+
+    /// <summary>A dialog that pauses the game leaves the pause sound to the game, which plays it as it pauses; both would double it.</summary>
+    public override void PlayAppearanceSound(AudioClip? clip)
+    {
+        if (PausesGame && DialogKit.StartedGame != null) return;
+        base.PlayAppearanceSound(clip);
+    }
+
     /// <summary>The button sound goes to the interface's own source: on the sound manager's it would replace the music.</summary>
     public override void PlayClickSound()
     {

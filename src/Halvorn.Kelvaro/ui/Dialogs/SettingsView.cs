@@ -56,6 +56,8 @@ public sealed class SettingsView : NimbrelDialog, IBoardCurtain
     /// <summary>Opens this view again (the game screen sets it); the help and credits come back here when they close.</summary>
     public Action? Reopen;
 
+    protected override bool PausesGame => true;
+
     public static SettingsView Create() => DialogTemplates.Create<SettingsView>(UIReferencesHolder.Instance.SettingsView);
 
     protected override void Awake()
