@@ -56,6 +56,9 @@ public partial class LocalizationFilesTests
     [GeneratedRegex(@"\{\d+\}")]
     private static partial Regex Placeholder();
 
+    [GeneratedRegex("Colon(?![a-z])")]
+    private static partial Regex ColonKey();
+
     private static string[] Placeholders(string text) => Placeholder().Matches(text).Select(m => m.Value).Order(StringComparer.Ordinal).ToArray();
 
     [Fact]
@@ -77,7 +80,8 @@ public partial class LocalizationFilesTests
                 Assert.False(string.IsNullOrWhiteSpace(value), $"{file.Key}: '{key}' is empty");
                 var source = english.GetValueOrDefault(key) ?? english[PluralBase(key) + ".Other"];
                 Assert.True(Placeholders(source).SequenceEqual(Placeholders(value)), $"{file.Key}: '{key}' = \"{value}\" has other placeholders than \"{source}\"");
-                if (key.Contains("Colon", StringComparison.Ordinal)) Assert.True(value.EndsWith(':'), $"{file.Key}: '{key}' = \"{value}\" lacks its colon");
+                // "Colon" as a word of the key ("ScoreColon.Text"), not inside one ("Ads.Consent.AdColony").
+                if (ColonKey().IsMatch(key)) Assert.True(value.EndsWith(':'), $"{file.Key}: '{key}' = \"{value}\" lacks its colon");
             }
         }
     }

@@ -34,7 +34,7 @@ public sealed class ScriptRunTests : IDisposable
             {
                 "wait-for Dash", "expect-scene main_menu", "click Dash",
                 "wait-for \"0:5\" 15", "expect-scene gameplay",
-                "key Escape", "expect-view PauseView", "click Resume", "wait 0.5",
+                "key Escape", "expect-view PauseDialog", "click Resume", "wait 0.5",
                 "key Escape", "click Menu",
                 "wait-for Relaxation 15", "wait 0.5", "expect-scene main_menu",
             }

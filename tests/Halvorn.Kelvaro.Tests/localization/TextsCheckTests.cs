@@ -15,10 +15,10 @@ public sealed class TextsCheckTests : IDisposable
     private static readonly HashSet<string> AwaitingTheirScreens =
     [
         "ChallengesCompleted_Title", "ChallengesInCompleted_Title", "DifficultyEasy_Title", "DifficultyExpert_Title",
-        "DifficultyHard_Title", "DifficultyMedium_Title", "HighScoreColon.Text", "HomeButton.Content",
-        "LongestMultiMatchChain_Colon", "LongestSpeedChain_Colon", "NextChallenge", "No", "OriginalMode_Play", "PackColon",
-        "PlayAgain.Content", "PuzzlesClearedColon.Text", "PuzzlesClearedHeadline", "Restart_Game_Warning.Text", "ScoreColon.Text",
-        "SuspendGame", "TimeLeftColon.Text", "Tip_Title", "TotalSurvivalTime", "Yes",
+        "DifficultyHard_Title", "DifficultyMedium_Title", "HighScoreColon.Text", "LongestMultiMatchChain_Colon",
+        "LongestSpeedChain_Colon", "NextChallenge", "OriginalMode_Play", "PackColon", "PlayAgain.Content",
+        "PuzzlesClearedColon.Text", "PuzzlesClearedHeadline", "ScoreColon.Text", "SuspendGame", "TimeLeftColon.Text", "Tip_Title",
+        "TotalSurvivalTime",
     ];
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class TextsCheckTests : IDisposable
 
     /// <summary>
     /// An installed game: assets without sources beside them, the code's keys in the shipped list. The code asks
-    /// for "Yes", the count "Stars" and the prefix "Quality."; an origins collection asks for its name.
+    /// for the count "Stars" and the prefix "Quality."; an origins collection asks for its name.
     /// </summary>
     private void WriteGame(string english, string russian)
     {

@@ -32,8 +32,9 @@ public sealed class GameViewNimbrelTests : IDisposable
 
     private HeadlessHost Host => _f.Host;
 
-    private SimpleQuestionDialog Question() =>
-        Assert.Single(UIManager.Instance.ModalViews.OfType<SimpleQuestionDialog>(), d => Object.IsAlive(d) && d.IsVisible);
+    // This screen asks its questions in its own exit dialog.
+    private ExitDialog Question() =>
+        Assert.Single(UIManager.Instance.ModalViews.OfType<ExitDialog>(), d => Object.IsAlive(d) && d.IsVisible);
 
     [Fact]
     public void The_game_starts_at_once_and_the_score_arrows_and_buttons_show_when_the_round_starts()

@@ -247,10 +247,11 @@ public sealed class GameViewTests : IDisposable
         view.ProcessPause(true);
         Host.Step();
         Assert.False(Object.IsAlive(other) && other.IsVisible); // every open dialog was closed first
-        var pause = Assert.Single(Questions());
+        Assert.Empty(Questions());
+        var pause = Assert.Single(UIManager.Instance.ModalViews.OfType<PauseDialog>(), d => Object.IsAlive(d) && d.IsVisible);
         Host.Step();
         Assert.Equal((true, true, true), (Mode.PausedByUser, Mode.Timer.Paused, view.PauseCurtain!.ActiveSelf)); // the board is covered
-        pause.OnPositiveClick(); // resume
+        pause.OnResumeClick();
         Host.Step();
         Assert.Equal((false, false, false), (Mode.PausedByUser, Mode.Timer.Paused, view.PauseCurtain.ActiveSelf));
     }

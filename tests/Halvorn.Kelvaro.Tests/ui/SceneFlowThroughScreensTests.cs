@@ -126,7 +126,7 @@ public sealed class SceneFlowThroughScreensTests : FlowHost
 
         // The pause button opens the same view; Menu leaves, saving the game on the way.
         Click(Find<GameView>()!.PauseButton!);
-        Click(game.PauseView!.MenuButton);
+        Click(game.PauseView!.ExitButton);
         ArriveAt(ScenesController.MainMenuSceneName);
         Assert.True(File.Exists(Path.Combine(_data, "Dash.xml")), "leaving for the menu did not save the game");
 
@@ -168,7 +168,7 @@ public sealed class SceneFlowThroughScreensTests : FlowHost
         Assert.Equal(ScenesController.GameSceneName, ActiveScene);
 
         // Escape on the end view is its way back: to the menu.
-        again.PauseView!.Resume();
+        again.PauseView!.OnResumeClick();
         _host.StepSeconds(again.Mode.Timer.TimeLimit);
         _host.StepUntil(() => again.EndView != null, (int)((GameView.TimesUpSeconds + 2f) * 60));
         Assert.NotNull(again.EndView);
@@ -200,7 +200,7 @@ public sealed class PauseKeyboardTests : FlowHost
     }
 
     [Fact]
-    public void The_arrows_and_enter_reach_the_settings_whose_escape_returns_to_the_pause_view()
+    public void The_arrows_and_enter_reach_the_settings_whose_escape_cancels_it_back_into_the_game()
     {
         var game = GameplayScene.Build(_host.Engine, Resources.Load<BasicGameModeInfo>("Modes/Dash")!);
         var pause = game.OpenPause()!;
@@ -209,16 +209,15 @@ public sealed class PauseKeyboardTests : FlowHost
         Keys(Key.DownArrow, Key.DownArrow);
         Assert.Same(pause.SettingsButton.GameObject, EventSystem.Current.CurrentSelectedGameObject);
         Keys(Key.Enter);
-        var settings = Halvorn.Engine.Object.FindObjectOfType<SettingsDialogView>() ?? throw new Xunit.Sdk.XunitException("Enter opened no settings");
-        Assert.NotNull(settings.GetComponent<Halvorn.Kelvaro.Audio.SoundPanelComponent>()!.MusicSlider);
-        Keys(Key.Escape);
-        Assert.Null(Halvorn.Engine.Object.FindObjectOfType<SettingsDialogView>());
-        Assert.NotNull(game.PauseView);
-        Assert.Same(pause.SettingsButton.GameObject, EventSystem.Current.CurrentSelectedGameObject);
-        Assert.True(game.Game.GamePaused);
-        Keys(Key.Escape);
+        var settings = Halvorn.Engine.Object.FindObjectOfType<SettingsDialog>() ?? throw new Xunit.Sdk.XunitException("Enter opened no settings");
+        Assert.NotNull(settings.MusicSlider);
         Assert.Null(game.PauseView);
+        Assert.True(game.Game.GamePaused);
+        Assert.True(pause.BoardHidden);
+        Keys(Key.Escape);
+        Assert.True(settings.Dismissed);
         Assert.False(game.Game.GamePaused);
+        Assert.Equal(-1, game.Stage.Camera.CullingMask);
     }
 }
 

@@ -126,15 +126,11 @@ public static class Texts
         new("Gameplay.WellDone", "Well done!", "Отлично!", "Gut gemacht!"),
         new("Gameplay.Paused", "Paused (Esc to resume)", "Пауза (Esc — продолжить)", "Pause (Esc: weiter)"),
 
-        // gameview: the game screens' questions, pause, board-cleared banner and round line.
+        // gameview: the game screens' questions, board-cleared banner and round line.
         new("confirm", "Your game is saved. You can continue it later from the menu.",
             "Игра сохранена. Вы сможете продолжить её позже из меню.",
             "Dein Spiel ist gespeichert. Du kannst es später im Menü fortsetzen."),
-        new("Pause_Title", "Paused", "Пауза", "Pause"),
-        new("Pause_Text", "Take a breather. The clock is stopped.", "Передохните. Часы остановлены.", "Atme kurz durch. Die Uhr steht."),
-        new("Resume", "Resume", "Продолжить", "Weiter"),
         new("Quit", "Quit", "Выйти", "Beenden"),
-        new("RestartGame_Title", "Restart?", "Начать заново?", "Neu starten?"),
         new("GoodJob_Title", "Good Job!", "Отлично!", "Gut gemacht!"),
         new("Round_XofY", "Round {0} of {1}", "Раунд {0} из {1}", "Runde {0} von {1}"),
         new("RestartQuestion.Text", "Are you sure you\nwant to restart the game?",
@@ -150,7 +146,6 @@ public static class Texts
         new("Flow.Resume", "Resume", "Продолжить", "Weiterspielen"),
         new("Flow.Restart", "Restart", "Начать заново", "Neu starten"),
         new("Flow.Settings", "Settings", "Настройки", "Einstellungen"),
-        new("Flow.Back", "Back", "Назад", "Zurück"),
         new("Flow.Music", "Music", "Музыка", "Musik"),
         new("Flow.Sounds", "Sound effects", "Звуковые эффекты", "Soundeffekte"),
         new("Flow.Language", "Language", "Язык", "Sprache"),
@@ -383,6 +378,29 @@ public static class Texts
         new("Rate.Send", "Send Rating", "Отправить оценку", "Bewertung senden"),
         new("Rate.MaybeLater", "Maybe Later", "Может, позже", "Vielleicht später"),
         new("Rate.Never", "No, Thanks", "Нет, спасибо", "Nein, danke"),
+
+        // dialogs: the settings dialog and the Nimbrel settings view, the feedback form and the privacy consent dialog.
+        new("Settings.DragGestures", "Flick to turn", "Поворот взмахом", "Wischen zum Drehen"),
+        new("Settings.Quality", "Graphics", "Графика", "Grafik"),
+        new("Settings.Recommended", "Recommended", "Рекомендуемое", "Empfohlen"),
+        new("Settings.NoAds", "No advertisements", "Без рекламы", "Keine Werbung"),
+        new("Settings.PersonalisedAds", "Personalised ads", "Персональная реклама", "Personalisierte Werbung"),
+        new("Settings.Save", "Save", "Сохранить", "Speichern"),
+        new("Settings.SoundSwitch", "Sound", "Звук", "Ton"),
+        new("Settings.Help", "Help", "Помощь", "Hilfe"),
+        new("Settings.Credits", "Credits", "Авторы", "Mitwirkende"),
+        new("Settings.MainScreen", "Main Screen", "Главный экран", "Startbildschirm"),
+        new("Feedback.Title", "Feedback", "Отзыв", "Feedback"),
+        new("Feedback.Hint", "Tell us what you like and what we should improve. Submit opens your mail program.",
+            "Расскажите, что вам нравится и что нам улучшить. Кнопка \"Отправить\" откроет почтовую программу.",
+            "Sag uns, was dir gefällt und was wir besser machen sollen. \"Senden\" öffnet dein Mailprogramm."),
+        new("Feedback.Placeholder", "Your message", "Ваше сообщение", "Deine Nachricht"),
+        new("Feedback.Submit", "Submit", "Отправить", "Senden"),
+        new("Consent.Title", "Your Privacy", "Конфиденциальность", "Deine Privatsphäre"),
+        new("Consent.Ads.Title", "Ads Personalization", "Персонализация рекламы", "Personalisierte Werbung"),
+        new("Consent.Ads.Text", "When enabled, you'll see ads that are more relevant to you. Otherwise, you will still receive ads, but they will no longer be tailored toward you.",
+            "Если включено, вы будете видеть рекламу, которая вам ближе. Иначе реклама останется, но больше не будет подбираться под вас.",
+            "Wenn aktiviert, siehst du Werbung, die besser zu dir passt. Andernfalls erhältst du weiterhin Werbung, sie wird aber nicht mehr auf dich zugeschnitten."),
     ];
 
     /// <summary>

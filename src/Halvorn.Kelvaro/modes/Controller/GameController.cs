@@ -138,8 +138,10 @@ public class GameController : Behaviour
     public void ResumeGame(bool byUser)
     {
         CrashReporter.Breadcrumb("Processing game resuming");
-        GamePaused = false;
-        RequireMode().ResumeGame(byUser);
+        var mode = RequireMode();
+        mode.ResumeGame(byUser);
+        // A question closing over the player's pause resumes nothing, so the game still counts as paused.
+        GamePaused = !byUser && mode.PausedByUser;
         eventsBroadcaster.RaiseOnGameResumeEvent();
         if (byUser) ModeSound.Unpause();
         CrashReporter.Breadcrumb("Game resumed");

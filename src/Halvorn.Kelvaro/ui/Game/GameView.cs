@@ -52,7 +52,7 @@ public class GameView : BaseView
 
     /// <summary>
     /// Opens the scene's pause view for this screen; that view calls <see cref="OnBackButtonClicked"/> to leave
-    /// and <see cref="RequestRestart"/> to restart. Without one the screen asks its own pause question.
+    /// and <see cref="RequestRestart"/> to restart. Without one the screen opens the pause dialog itself.
     /// </summary>
     public Action<GameView>? OpenPauseView;
 
@@ -316,13 +316,11 @@ public class GameView : BaseView
         var game = GameController;
         if (game?.GameMode == null || !game.GameStarted) return;
         if (OpenPauseView != null) { OpenPauseView(this); return; }
-        // The player's pause: a dialog's own pause and resume (a system one) cannot end it.
-        game.PauseGame(byUser: true);
-        Ask("Pause_Title", "Pause_Text", "Resume", PauseLeaveKey, () => game.ResumeGame(byUser: true), OnPauseExitRequested);
+        // The pause dialog holds the player's pause; a question's own pause and resume (a system one) cannot end it.
+        var pause = PauseDialog.Create();
+        pause.OnExitRequest += OnPauseExitRequested;
+        pause.OnRestartRequest += RequestRestart;
     }
-
-    /// <summary>The caption of the pause question's way out.</summary>
-    protected virtual string PauseLeaveKey => "HomeButton.Content";
 
     /// <summary>The pause view's way out.</summary>
     public virtual void OnPauseExitRequested() => OnBackButtonClicked();
@@ -334,6 +332,9 @@ public class GameView : BaseView
         _speedBonusLabel?.Show(speedBonus, secondMatchedTilePos);
         if (speedBonus >= 20) SocialPlatformsManager.Instance.SendAchievementProgress(NimbrelAchievements.Reach_20x_speed_bonus, 100);
     }
+
+    // The window's minimise (or a phone's background) reaches the screen here.
+    protected override void OnApplicationPause(bool paused) => ProcessPause(paused);
 
     public virtual void ProcessPause(bool pause)
     {

@@ -200,18 +200,43 @@ public class NimbrelGameView : GameView
     public override void OnPauseButtonClicked()
     {
         CrashReporter.Breadcrumb("Processing Pause Button click");
-        base.OnPauseButtonClicked();
+        if (GameController is not { GameStarted: true, GameMode: not null }) return;
+        OpenSettingsView();
+    }
+
+    /// <summary>The settings view while it is open.</summary>
+    public SettingsView? OpenSettings => _settings != null && Object.IsAlive(_settings) && !_settings.Hidden ? _settings : null;
+    private SettingsView? _settings;
+
+    /// <summary>This screen's pause: the settings view, whose exit asks before quitting and whose restart asks before restarting.</summary>
+    public SettingsView OpenSettingsView()
+    {
+        if (OpenSettings is { } open) return open;
+        _settings = SettingsView.Create();
+        _settings.OnExitRequest += OnExitButtonClicked;
+        _settings.OnRestartRequest += RequestRestart;
+        _settings.LeaveToMainScreen = () => ExitToMainMenu(null);
+        _settings.Reopen = () => OpenSettingsView();
+        return _settings;
+    }
+
+    /// <summary>The screen's own yes/no question: an exit dialog with the texts of <paramref name="text"/> (none: its template's quit question).</summary>
+    private ExitDialog AskExit(string? text, Action onPositive, Action onNegative)
+    {
+        var dialog = ExitDialog.Create();
+        if (text != null) dialog.Init(HudText.Localized(text), HudText.Localized("Yes"), HudText.Localized("No"));
+        dialog.OnPositiveClickAction += onPositive;
+        dialog.OnNegativeClickAction += onNegative;
+        return dialog;
     }
 
     public override void OnPauseExitRequested() => OnExitButtonClicked();
 
-    // This front-end has no menu: its way out ends the application.
-    protected override string PauseLeaveKey => "Quit";
 
     public override void RequestRestart()
     {
         CrashReporter.Breadcrumb("Processing restart request");
-        Ask("RestartGame_Title", "RestartQuestion.Text", "Yes", "No", RestartConfirmed, () =>
+        AskExit("RestartQuestion.Text", RestartConfirmed, () =>
         {
             CrashReporter.Breadcrumb("Processing restart dialog negative click");
             GameController?.ResumeGame(byUser: true);
@@ -244,7 +269,7 @@ public class NimbrelGameView : GameView
     public void OnExitButtonClicked()
     {
         CrashReporter.Breadcrumb("Processing Settings Exit button clicked");
-        Ask("QuitGame", "QuitApp.Text", "Yes", "No", () =>
+        AskExit(null, () =>
         {
             CrashReporter.Breadcrumb("Processing Setting Exit positive click");
             AnalyticsController.SendEvent("Game_End", new Dictionary<string, object>

@@ -46,7 +46,7 @@ public sealed class GameplayScene : Behaviour
     // The tutorial's guide on the game screen starts the game, paces its levels and asks where to go at the end.
     [NonSerialized] private bool _coached;
     [NonSerialized] private Action? _onLevelPassed;
-    [NonSerialized] private PauseView? _pause;
+    [NonSerialized] private PauseDialog? _pause;
     [NonSerialized] private GameView? _view;
     [NonSerialized] private GameEndView? _endView;
     /// <summary>How long a finished board stays before the next one is built, in modes that wait for their screens.</summary>
@@ -63,8 +63,8 @@ public sealed class GameplayScene : Behaviour
     public BoardStage Stage => _stage;
     public AutoPlayer? Bot => _bot;
     public GameplayOptions Options => _options;
-    /// <summary>The pause view while it is open.</summary>
-    public PauseView? PauseView => _pause != null && Object.IsAlive(_pause) ? _pause : null;
+    /// <summary>The pause dialog while it is open.</summary>
+    public PauseDialog? PauseView => _pause != null && Object.IsAlive(_pause) && !_pause.Dismissed ? _pause : null;
     /// <summary>The end view once the game has ended and it has opened.</summary>
     public GameEndView? EndView => _endView != null && Object.IsAlive(_endView) ? _endView : null;
     /// <summary>True once a new game or a continued one has been started.</summary>
@@ -280,19 +280,41 @@ public sealed class GameplayScene : Behaviour
         OpenPause();
     }
 
-    /// <summary>Pauses a running game as the player and opens the pause view; an ended game stays as it is.</summary>
-    public PauseView? OpenPause()
+    /// <summary>
+    /// Pauses a running game as the player and opens the pause dialog (the settings view on the Nimbrel
+    /// screen, which returns null here); an ended game stays as it is.
+    /// </summary>
+    public PauseDialog? OpenPause()
     {
         if (_game.GameMode == null || !Started || Finished) return null;
         if (PauseView is { } open) return open;
-        _pause = PauseView.Show(this);
+        if (_view is NimbrelGameView nimbrel)
+        {
+            nimbrel.OpenSettingsView();
+            return null;
+        }
+        _pause = PauseDialog.Create();
+        _pause.OnExitRequest += ExitToMenu;
+        _pause.OnRestartRequest += AskRestart;
         return _pause;
+    }
+
+    // The restart question over the paused game: yes starts a new one, no goes back to the pause dialog.
+    private void AskRestart()
+    {
+        var question = SimpleQuestionDialog.Create();
+        question.Init(ScreenKit.Localized("Flow.Restart"), ScreenKit.Localized("Restart_Game_Warning.Text"), ScreenKit.Localized("Yes"), ScreenKit.Localized("No"));
+        question.OnPositiveClickAction += PlayAgain;
+        question.OnNegativeClickAction += () =>
+        {
+            if (!Finished && OpenPause() is { } pause) pause.FocusOnStart = pause.RestartButton;
+        };
     }
 
     /// <summary>Escape's old meaning for scripts and tests: pauses a running game, or resumes the paused one.</summary>
     public void TogglePause()
     {
-        if (PauseView is { } open) open.Resume();
+        if (PauseView is { } open) open.OnResumeClick();
         else OpenPause();
     }
 

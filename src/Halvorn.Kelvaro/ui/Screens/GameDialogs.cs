@@ -8,8 +8,9 @@ using Object = Halvorn.Engine.Object;
 namespace Halvorn.Kelvaro.UI;
 
 /// <summary>
-/// The templates of the question, pause, end and settings dialogs, built in code from the generated art and
-/// registered under their view paths (a brand or a test may register its own look at the same path).
+/// The templates of the question and end dialogs, built in code from the generated art and registered under
+/// their view paths (a brand or a test may register its own look at the same path); the other dialogs'
+/// templates come with them (<see cref="DialogTemplates"/>).
 /// </summary>
 public static class ScreenTemplates
 {
@@ -20,9 +21,8 @@ public static class ScreenTemplates
     {
         var paths = UIReferencesHolder.Instance;
         RegisterOnce(paths.QuestionDialog, BuildQuestion);
-        RegisterOnce(paths.PauseDialogView, BuildPause);
         RegisterOnce(paths.GameEndView, BuildEnd);
-        RegisterOnce(paths.SettingsDialogView, BuildSettings);
+        DialogTemplates.Register();
     }
 
     private static void RegisterOnce(string path, Func<GameObject> build)
@@ -66,20 +66,6 @@ public static class ScreenTemplates
         return root;
     }
 
-    private static GameObject BuildPause()
-    {
-        var root = Dialog<PauseView>("PauseView", "Flow.Paused", 0, 4);
-        var buttons = new[]
-        {
-            ScreenKit.Button(root, "ResumeButton", "Flow.Resume", template: true),
-            ScreenKit.Button(root, "RestartButton", "Flow.Restart", template: true, look: "Ivory"),
-            ScreenKit.Button(root, "SettingsButton", "Flow.Settings", template: true, look: "Ivory"),
-            ScreenKit.Button(root, "MenuButton", "HomeButton.Content", template: true, look: "Ivory"),
-        };
-        ScreenKit.Column(buttons, ButtonsTop(root, 0));
-        return root;
-    }
-
     private static GameObject BuildEnd()
     {
         const float body = 96;
@@ -97,141 +83,6 @@ public static class ScreenTemplates
         };
         ScreenKit.Column(buttons, ButtonsTop(root, body));
         return root;
-    }
-
-    private static GameObject BuildSettings()
-    {
-        // Three rows and a gap above the Back button.
-        const float row = 48, body = row * 3 + ScreenKit.Gap * 3;
-        var root = Dialog<SettingsDialogView>("SettingsView", "Flow.Settings", body, 1);
-        float top = -ScreenKit.Padding - 40 - ScreenKit.Gap;
-        float inner = DialogWidth - 2 * ScreenKit.Padding;
-        var panel = root.AddComponent<SoundPanelComponent>();
-        panel.MusicSlider = SliderRow(root, "Music", "Flow.Music", top - row / 2, inner);
-        panel.SfxSlider = SliderRow(root, "Sounds", "Flow.Sounds", top - row * 1.5f - ScreenKit.Gap, inner);
-
-        var languageLabel = ScreenKit.Child(root, "LanguageLabel", template: true);
-        ScreenKit.Place(languageLabel, new Vector2(0.5f, 1f), new Vector2(-inner / 4, top - row * 2.5f - ScreenKit.Gap * 2), new Vector2(inner / 2, row));
-        ScreenKit.Label(languageLabel, "Flow.Language", ScreenKit.BodySize, ScreenKit.LightText, TextAnchor.MiddleLeft);
-        var language = ScreenKit.Child(root, "Language", template: true);
-        ScreenKit.Place(language, new Vector2(0.5f, 1f), new Vector2(inner / 4, top - row * 2.5f - ScreenKit.Gap * 2), new Vector2(inner / 2, 40));
-        var background = language.AddComponent<Image>();
-        background.Color = new Color(0.93f, 0.9f, 0.82f);
-        var dropdown = language.AddComponent<Dropdown>();
-        dropdown.TargetGraphic = background;
-        var caption = ScreenKit.Child(language, "Label", template: true);
-        caption.RectTransform!.Stretch();
-        dropdown.CaptionText = ScreenKit.Label(caption, null, ScreenKit.BodySize, ScreenKit.DarkText);
-        language.AddComponent<DeleteLanguageSelect>();
-
-        var back = ScreenKit.Button(root, "BackButton", "Flow.Back", template: true);
-        ScreenKit.Column(new[] { back }, ButtonsTop(root, body));
-        return root;
-    }
-
-    private static Slider SliderRow(GameObject root, string name, string key, float y, float inner)
-    {
-        var label = ScreenKit.Child(root, name + "Label", template: true);
-        ScreenKit.Place(label, new Vector2(0.5f, 1f), new Vector2(-inner / 4, y), new Vector2(inner / 2, 48));
-        ScreenKit.Label(label, key, ScreenKit.BodySize, ScreenKit.LightText, TextAnchor.MiddleLeft);
-        var go = ScreenKit.Child(root, name + "Slider", template: true);
-        ScreenKit.Place(go, new Vector2(0.5f, 1f), new Vector2(inner / 4, y), new Vector2(inner / 2, 16));
-        var track = go.AddComponent<Image>();
-        track.Color = new Color(0.3f, 0.32f, 0.42f);
-        var fillArea = ScreenKit.Child(go, "Fill", template: true);
-        fillArea.RectTransform!.Stretch();
-        var fill = fillArea.AddComponent<Image>();
-        fill.Color = new Color(0.92f, 0.62f, 0.28f);
-        var handle = ScreenKit.Child(go, "Handle", template: true);
-        handle.RectTransform!.SizeDelta = new Vector2(24, 32);
-        var knob = handle.AddComponent<Image>();
-        knob.Color = ScreenKit.LightText;
-        var slider = go.AddComponent<Slider>();
-        slider.TargetGraphic = knob;
-        slider.FillRect = fillArea.RectTransform;
-        slider.HandleRect = handle.RectTransform;
-        return slider;
-    }
-}
-
-/// <summary>
-/// The pause dialog: the game is paused by the player while it is open, and the board is hidden so the
-/// stopped clock gives no free look at it. Resume (or Escape) goes back to the game; Restart asks first;
-/// Settings opens the sound and language dialog on top; Menu leaves for the main menu.
-/// </summary>
-public sealed class PauseView : BaseModalView
-{
-    [NonSerialized] private GameplayScene? _scene;
-    [NonSerialized] private Action? _onEsc;
-    [NonSerialized] private bool _resumed;
-
-    public Button ResumeButton => Find("ResumeButton");
-    public Button RestartButton => Find("RestartButton");
-    public Button SettingsButton => Find("SettingsButton");
-    public Button MenuButton => Find("MenuButton");
-
-    private Button Find(string name) => GameObject.Transform.Find(name)!.GameObject.GetComponent<Button>()!;
-
-    public static PauseView Show(GameplayScene scene)
-    {
-        var view = UIReferencesHolder.Create<PauseView>(UIReferencesHolder.Instance.PauseDialogView);
-        view._scene = scene;
-        scene.Game.PauseGame(byUser: true);
-        SetBoardShown(scene, false);
-        return view;
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        ResumeButton.OnClick.AddListener(Resume);
-        RestartButton.OnClick.AddListener(AskRestart);
-        SettingsButton.OnClick.AddListener(() => UIReferencesHolder.Create<SettingsDialogView>(UIReferencesHolder.Instance.SettingsDialogView).OnClosed += SettingsButton.Select);
-        MenuButton.OnClick.AddListener(() => _scene?.ExitToMenu());
-        _onEsc = OnEscape;
-        BaseInputManager.OnEscCliced += _onEsc;
-        SelectFirstSelectable();
-    }
-
-    // Only the newest Escape handler is called, so a question or the settings over this view closes first.
-    private void OnEscape() => Resume();
-
-    /// <summary>Closes the view and lets the game go on with the board shown again.</summary>
-    public void Resume()
-    {
-        if (_resumed) return;
-        _resumed = true;
-        if (_scene != null && Object.IsAlive(_scene))
-        {
-            SetBoardShown(_scene, true);
-            _scene.Game.ResumeGame(byUser: true);
-        }
-        Dismiss(0);
-    }
-
-    private void AskRestart()
-    {
-        var question = SimpleQuestionDialog.Create();
-        question.Init(ScreenKit.Localized("Flow.Restart"), ScreenKit.Localized("Restart_Game_Warning.Text"), ScreenKit.Localized("Yes"), ScreenKit.Localized("No"));
-        question.OnPositiveClickAction += () => _scene?.PlayAgain();
-        // No keeps the player in this view, with the keyboard focus back where it was.
-        question.OnNegativeClickAction += RestartButton.Select;
-    }
-
-    // The camera draws nothing of the 3D world while paused (it still clears), so the board cannot be studied
-    // on a stopped clock; the tiles themselves stay as they are, with their animations and routines.
-    private static void SetBoardShown(GameplayScene scene, bool shown)
-    {
-        if (Object.IsAlive(scene.Stage.Camera)) scene.Stage.Camera.CullingMask = shown ? -1 : 0;
-    }
-
-    /// <summary>True while the board is hidden behind the view.</summary>
-    public bool BoardHidden => _scene != null && Object.IsAlive(_scene) && _scene.Stage.Camera.CullingMask == 0;
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
     }
 }
 
@@ -267,40 +118,6 @@ public sealed class GameEndView : BaseModalView
         _onEsc = () => _scene?.ExitToMenu();
         BaseInputManager.OnEscCliced += _onEsc;
         SelectFirstSelectable();
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
-    }
-}
-
-/// <summary>The sound volumes and the language; Back or Escape closes it.</summary>
-public sealed class SettingsDialogView : BaseModalView
-{
-    [NonSerialized] private Action? _onEsc;
-
-    /// <summary>Raised once the dialog has closed, so the view under it can take the keyboard focus back.</summary>
-    public event Action? OnClosed;
-
-    protected override void Start()
-    {
-        base.Start();
-        GameObject.Transform.Find("BackButton")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(() => Dismiss(0));
-        _onEsc = () => Dismiss(0);
-        BaseInputManager.OnEscCliced += _onEsc;
-        SelectFirstSelectable();
-    }
-
-    public override void Dismiss(float delay)
-    {
-        if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
-        base.Dismiss(delay);
-        var closed = OnClosed;
-        OnClosed = null;
-        closed?.Invoke();
     }
 
     protected override void OnDestroy()

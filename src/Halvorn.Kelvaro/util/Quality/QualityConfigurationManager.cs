@@ -46,9 +46,7 @@ public sealed class QualityConfigurationManager : ScriptableObjectSingleton<Qual
             QualitySettings.SetQualityLevel(PlayerPrefs.GetInt(QUALITY_KEY), true);
             return;
         }
-        var chosen = Choose(QualitySets, new MachineFacts(SystemInfo.SystemMemorySize, SystemInfo.GraphicsMemorySize,
-            SystemInfo.ProcessorCount, SystemInfo.ProcessorFrequency));
-        QualitySettings.SetQualityLevel(chosen?.QualityIndex ?? PlatformDefault, true);
+        QualitySettings.SetQualityLevel(GetRecommendedQualityLevel(), true);
         PlayerPrefs.SetInt(QUALITY_KEY, QualitySettings.GetQualityLevel());
         PlayerPrefs.Save();
     }
@@ -77,6 +75,14 @@ public sealed class QualityConfigurationManager : ScriptableObjectSingleton<Qual
     }
 
     public int GetQualityLevel() => QualitySettings.GetQualityLevel();
+
+    /// <summary>The level this machine meets best (what a first start picks), whatever the player chose since.</summary>
+    public int GetRecommendedQualityLevel()
+    {
+        var chosen = Choose(QualitySets, new MachineFacts(SystemInfo.SystemMemorySize, SystemInfo.GraphicsMemorySize,
+            SystemInfo.ProcessorCount, SystemInfo.ProcessorFrequency));
+        return chosen?.QualityIndex ?? PlatformDefault;
+    }
 
     /// <summary>The level names for the settings, localized as "Quality." + name where a text exists; never the "ios" level.</summary>
     public List<string> GetAllQualitySettings()
