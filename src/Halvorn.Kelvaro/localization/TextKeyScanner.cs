@@ -64,6 +64,10 @@ public static partial class TextKeyScanner
     [GeneratedRegex("""(?:GetLocalizationValue\s*<[^>]*>|HudText\.Localized|LocalizationKey\s*=)\s*\(?\s*"((?:[^"\\\r\n]|\\.)+)"\s*(\+)?""")]
     private static partial Regex LookUp();
 
+    // The screens kit takes a label's or a button's key as a plain argument: (parent, key, …) and (parent, name, key, …).
+    [GeneratedRegex("""ScreenKit\.(?:Button\(\s*[^,()"]+,\s*"[^"]*"\s*,|Label\(\s*[^,()"]+,)\s*"((?:[^"\\\r\n]|\\.)+)"\s*[,)]""")]
+    private static partial Regex KitLookUp();
+
     [GeneratedRegex("""Plurals\.Format\(\s*(?:[A-Za-z_][\w.]*\s*,\s*)?"((?:[^"\\\r\n]|\\.)+)"\s*,""")]
     private static partial Regex CountedLookUp();
 
@@ -96,6 +100,8 @@ public static partial class TextKeyScanner
             if (m.Groups[2].Success) used.Prefixes.TryAdd(key, where);
             else used.Keys.TryAdd(key, where);
         }
+        foreach (Match m in KitLookUp().Matches(text))
+            used.Keys.TryAdd(Regex.Unescape(m.Groups[1].Value), place + ":" + lines.LineOf(m.Index));
         foreach (Match m in CountedLookUp().Matches(text))
             used.PluralKeys.TryAdd(Regex.Unescape(m.Groups[1].Value), place + ":" + lines.LineOf(m.Index));
         foreach (Match m in Literal().Matches(text))

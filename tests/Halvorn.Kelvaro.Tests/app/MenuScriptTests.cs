@@ -25,7 +25,7 @@ public sealed class MenuScriptTests : IDisposable
             new[]
             {
                 "expect-scene main_menu", "click Relaxation", "wait 3", "expect-scene gameplay",
-                "key Escape", "expect-view PauseView", "click Menu", "wait 3", "expect-scene main_menu", "expect Daily Puzzle",
+                "key Escape", "expect-view PauseDialog", "click Menu", "wait 3", "expect-scene main_menu", "expect Daily Puzzle",
             }
         },
         {
@@ -33,7 +33,7 @@ public sealed class MenuScriptTests : IDisposable
             new[]
             {
                 "key Enter", "wait-for \"0:5\" 15", "expect-scene gameplay",
-                "key Escape", "expect-view PauseView", "key Down", "key Down", "key Down", "key Enter",
+                "key Escape", "expect-view PauseDialog", "key Down", "key Down", "key Down", "key Enter",
                 "wait 3", "expect-scene main_menu",
                 // Tab to the tutorial panel, whose first button plays the tutorial.
                 "key Tab", "key Enter", "wait 3", "expect-scene gameplay",

@@ -15,7 +15,12 @@ public abstract class DialogsHost : FlowHost
 {
     protected static T? Find<T>() where T : Component => Object.FindObjectOfType<T>();
 
-    protected GameplayScene Game(string mode = "Dash") => GameplayScene.Build(_host.Engine, Resources.Load<BasicGameModeInfo>("Modes/" + mode)!);
+    /// <summary>A game of <paramref name="mode"/> for a returning player, so the first start's help does not open over it.</summary>
+    protected GameplayScene Game(string mode = "Dash")
+    {
+        PlayerPrefs.SetString(AppStateHelper.FirstStartKey, AppStateHelper.FirstStartKey);
+        return GameplayScene.Build(_host.Engine, Resources.Load<BasicGameModeInfo>("Modes/" + mode)!);
+    }
 
     protected void ClickAt(Selectable widget, float fraction = 0.5f)
     {
@@ -427,6 +432,7 @@ public sealed class DialogsScriptTests : IDisposable
             "click Settings", "expect-view SettingsDialog", "click #MusicSlider", "click Save", "wait 0.5",
         ]);
         var data = Path.Combine(_dir, "data");
+        MenuScriptData.PassTutorial(data);
         var (code, _, err) = CliRun.Run("--headless", "--data-dir", data, "--script", script);
         Assert.True(code == 0, err);
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, PreferencesStore.FileName)));

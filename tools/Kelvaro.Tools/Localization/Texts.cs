@@ -146,6 +146,7 @@ public static class Texts
         new("Flow.Resume", "Resume", "Продолжить", "Weiterspielen"),
         new("Flow.Restart", "Restart", "Начать заново", "Neu starten"),
         new("Flow.Settings", "Settings", "Настройки", "Einstellungen"),
+        new("Flow.Back", "Back", "Назад", "Zurück"),
         new("Flow.Music", "Music", "Музыка", "Musik"),
         new("Flow.Sounds", "Sound effects", "Звуковые эффекты", "Soundeffekte"),
         new("Flow.Language", "Language", "Язык", "Sprache"),

@@ -187,6 +187,13 @@ public static class AdvertizementController
     private static void ProcessConsent(AdvertisementType type, Action allowed, Action? prohibited, Action? interrupt)
     {
         CrashReporter.Breadcrumb("Processing consent");
+        // The player's privacy answer on personalised advertisements comes first, once, before the first
+        // advertisement; the networks' own consent popup follows (and completes at once once answered).
+        Halvorn.Kelvaro.UI.ConsentDialogueController.AskThen(() => ShowConsentPopup(type, allowed, prohibited, interrupt));
+    }
+
+    private static void ShowConsentPopup(AdvertisementType type, Action allowed, Action? prohibited, Action? interrupt)
+    {
         CrashReporter.Breadcrumb("Creating consent dialog");
         ConsentScript.Show(anyNetworkAllowed =>
         {
