@@ -64,6 +64,8 @@ internal sealed class AdsFixture : IDisposable
         AdvertizementController.RemoteAdConfigOverride = $"http://127.0.0.1:{Halvorn.Engine.Tests.Networking.LocalHttpServer.FreePort()}/adsConfig.json";
         if (!houseCards) Host.Engine.SetService<IAdMediation>(Network = new FakeMediation());
         if (!askConsent) ConsentPreferences.Save(true, true, true);
+        // The player answered the privacy question on personalised advertisements already (kept on).
+        PlayerPrefs.SetInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY, 0);
         var canvas = new GameObject("Canvas", typeof(Canvas), typeof(CanvasScaler), typeof(RootCanvasComponent), typeof(AudioSource));
         _ = canvas;
         new GameObject("input").AddComponent<InputManager>();

@@ -94,8 +94,13 @@ public sealed class AdsScreensTests : FlowHost
 
         view.RequestRestart();
         _host.Step();
-        var question = UIManager.Instance.ModalViews.OfType<SimpleQuestionDialog>().Single(d => d.IsVisible);
+        var question = UIManager.Instance.ModalViews.OfType<ExitDialog>().Single(d => d.IsVisible);
         Click(question.PositiveButton!);
+        // First the privacy question on personalised advertisements, then the networks' own consent.
+        var privacy = UIManager.Instance.ModalViews.OfType<PrivacyConsentDialog>().SingleOrDefault(v => v.IsVisible)
+            ?? throw new Xunit.Sdk.XunitException("no privacy question before the first advertisement");
+        Click(privacy.DoneButton);
+        Assert.Equal(0, PlayerPrefs.GetInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY, -1));
         var consent = UIManager.Instance.ModalViews.OfType<ConsentScript>().SingleOrDefault(v => v.IsVisible)
             ?? throw new Xunit.Sdk.XunitException("no consent question before the first advertisement");
         Assert.Same(consent.AcceptButton!.GameObject, EventSystem.Current.CurrentSelectedGameObject);
@@ -115,8 +120,9 @@ public sealed class AdsScreensTests : FlowHost
         _host.StepSeconds(AdvertizementBehaviour.LOAD_DELAY + 0.1f);
         view.RequestRestart();
         _host.Step();
-        Click(UIManager.Instance.ModalViews.OfType<SimpleQuestionDialog>().Single(d => d.IsVisible).PositiveButton!);
+        Click(UIManager.Instance.ModalViews.OfType<ExitDialog>().Single(d => d.IsVisible).PositiveButton!);
         Assert.DoesNotContain(UIManager.Instance.ModalViews.OfType<ConsentScript>(), v => v.IsVisible);
+        Assert.DoesNotContain(UIManager.Instance.ModalViews.OfType<PrivacyConsentDialog>(), v => v.IsVisible);
         Assert.NotNull(Card());
     }
 }

@@ -314,6 +314,7 @@ public sealed class DialogsNimbrelMainScreenTests : DialogsHost
     public void Back_to_the_main_screen_reports_the_unfinished_round_saves_and_leaves_for_the_start_screen()
     {
         Open("nimbrel");
+        PlayerPrefs.SetString(AppStateHelper.FirstStartKey, AppStateHelper.FirstStartKey); // a returning player: no first-start help
         var start = Find<StartScreenController>()!;
         start.OnStartButtonClicked();
         start.StartGame();
