@@ -10,7 +10,7 @@ using Engine = Halvorn.Engine.Engine;
 /// Named analytics events. No analytics service is connected in this build: each event is written to the
 /// diagnostic log file and the engine's log, with the player type the services would receive.
 /// </summary>
-public static class AnalyticsController
+public static partial class AnalyticsController
 {
     public const string USER_TYPE_KEY = "userType_analytics";
 

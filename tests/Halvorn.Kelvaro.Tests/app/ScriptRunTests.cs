@@ -44,7 +44,7 @@ public sealed class ScriptRunTests : IDisposable
             new[]
             {
                 "click Dash", "wait-for \"0:5\" 15",
-                "wait 61", "wait-for \"Play Again\" 10", "expect-view GameEndView",
+                "wait 61", "wait-for \"Play Again\" 10", "expect-view DashGameOverView",
                 "click Play Again",
                 "wait-for \"0:5\" 15", "expect-scene gameplay",
             }

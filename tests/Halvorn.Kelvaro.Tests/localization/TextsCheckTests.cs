@@ -14,14 +14,14 @@ public sealed class TextsCheckTests : IDisposable
     // for; until they land no code asks for them. Any other unused key is a fault.
     private static readonly HashSet<string> AwaitingTheirScreens =
     [
-        "Cancel.Content", "ChallengesCompleted_Title", "ChallengesInCompleted_Title", "Continue.Content", "ContinueDialog.Continue",
+        "Cancel.Content", "ContinueDialog.Continue",
         "ContinueDialog.Desc", "ContinueDialog.New", "ContinueDialog.Title", "DifficultyEasy_Title", "DifficultyExpert_Title",
         "DifficultyHard_Title", "DifficultyMedium_Title", "FUE_Complete_Button1", "FUE_Complete_Button3", "FUE_Complete_Button4",
-        "FUE_Popup_Ok", "Help_OriginalMode_Tips_1", "HighScoreColon.Text", "HomeButton.Content", "LongestMultiMatchChain_Colon",
-        "LongestSpeedChain_Colon", "NextChallenge", "No", "OriginalMode_Play", "PackColon", "PlayAgain.Content", "PuzzlesClearedColon.Text",
-        "PuzzlesClearedHeadline", "PuzzlesClearedXofY", "QuitGame", "RateGamePopup_Content", "RateGamePopup_Okay", "RateGamePopup_Title",
-        "Restart_Game_Warning.Text", "ScoreColon.Text", "Skip", "SuspendGame", "TimeInABottle_ButtonNo", "TimeLeftColon.Text", "Tip_Title",
-        "TotalSurvivalTime", "TutorialComplete.Text", "TutorialSkip.Text", "TutorialSkipConfirm.Text", "Yes",
+        "FUE_Popup_Ok", "HomeButton.Content",
+        "NextChallenge", "No", "OriginalMode_Play",
+        "PuzzlesClearedXofY", "QuitGame", "RateGamePopup_Content", "RateGamePopup_Okay", "RateGamePopup_Title",
+        "Restart_Game_Warning.Text", "Skip", "SuspendGame",
+        "TutorialSkip.Text", "TutorialSkipConfirm.Text", "Yes",
     ];
 
     [Fact]

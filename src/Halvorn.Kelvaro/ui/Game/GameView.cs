@@ -58,6 +58,16 @@ public class GameView : BaseView
     public Action<BasicGameMode?, ScenesTransitionInfo?>? LeaveScene;
 
     /// <summary>
+    /// Starts the next game from the end view (the same mode, or the pack the view chose) by loading the scene
+    /// anew; without it the game restarts in this scene.
+    /// </summary>
+    public Action? RestartScene;
+
+    /// <summary>The end view this screen opened for the ended game, while it is open.</summary>
+    public BaseModalView? EndView => _endView != null && Object.IsAlive(_endView) ? _endView : null;
+    protected BaseModalView? _endView;
+
+    /// <summary>
     /// The scene has already decided how the game begins (the menu asked about a saved game, or the command line
     /// did) and answers the back key with its pause view: the screen then only binds its parts, or the game would
     /// be started twice and the back key would reach two handlers.
@@ -263,6 +273,7 @@ public class GameView : BaseView
         // An end sequence still running belongs to the game that was just replaced.
         // (The star meter hears of the restart from the hub itself.)
         if (_endSequence != null) { StopCoroutine(_endSequence); _endSequence = null; }
+        _endView = null;
     }
 
     public virtual void OnGameContinuedTimeless() { }
@@ -291,6 +302,12 @@ public class GameView : BaseView
 
     public virtual void ShowGameOverView(GameOverInfo gameOverInfo)
     {
+        if (EndView != null) return;
+        var view = GameOverView.Create(gameOverInfo);
+        view.OnRestartAction += RestartFromEnd;
+        view.OnExitAction += ExitToMainMenu;
+        if (view is OriginGameOverView origin) origin.OnNextPackAction += PlayPack;
+        _endView = view;
         PlayOnScreen(Mode?.AudioClips?.Common?.GameOverScreen);
         OnEndSequenceDone?.Invoke(gameOverInfo);
     }
@@ -448,6 +465,22 @@ public class GameView : BaseView
             case GameModeType.Tutorial: return MainMenuTransitionInfo.TutorialPickerPoint();
             default: return MainMenuTransitionInfo.ModePickerPoint();
         }
+    }
+
+    /// <summary>The end view's play again: a fresh scene when the host gives one, else a restart here.</summary>
+    protected void RestartFromEnd()
+    {
+        if (RestartScene != null) RestartScene();
+        else Restart();
+    }
+
+    /// <summary>The origins end view's next pack: it becomes the selected mode and its game starts.</summary>
+    private void PlayPack(OriginsGameModeInfo next)
+    {
+        GameController?.ExitGame();
+        GameModesController.Instance.ModeInfo = next;
+        if (RestartScene != null) RestartScene();
+        else Routiner.StartCouroutine(ScenesController.LoadGameScene(null));
     }
 
     /// <summary>The pause view's restart: asks first, since the running game is lost.</summary>

@@ -46,7 +46,6 @@ public sealed class GameplayScene : Behaviour
     [NonSerialized] private Action? _onLevelPassed;
     [NonSerialized] private PauseView? _pause;
     [NonSerialized] private GameView? _view;
-    [NonSerialized] private GameEndView? _endView;
     /// <summary>How long a finished board stays before the next one is built, in modes that wait for their screens.</summary>
     public const float NextLevelDelaySeconds = 1f;
     /// <summary>How long a finished game's last board stays before the end view opens, in seconds of game time.</summary>
@@ -64,7 +63,9 @@ public sealed class GameplayScene : Behaviour
     /// <summary>The pause view while it is open.</summary>
     public PauseView? PauseView => _pause != null && Object.IsAlive(_pause) ? _pause : null;
     /// <summary>The end view once the game has ended and it has opened.</summary>
-    public GameEndView? EndView => _endView != null && Object.IsAlive(_endView) ? _endView : null;
+    public BaseModalView? EndView => _view?.EndView;
+    /// <summary>The game screen on the canvas.</summary>
+    public GameView? View => _view;
     /// <summary>True once a new game or a continued one has been started.</summary>
     public bool Started { get; private set; }
     /// <summary>True when the start was a continue of a saved game.</summary>
@@ -122,8 +123,8 @@ public sealed class GameplayScene : Behaviour
         // run has no one to teach, and a step waiting for a tap through its window would hold the bot's game.
         if (modeInfo is TutorialGameModeInfo or NimbrelGameModeInfo && !options.Autoplay) game.TutorialManager = TutorialCoach.Build(stage);
 
-        // The end screens award a finished Nimbrel game's experience; until they exist, this scene does.
-        gameGo.AddComponent<ExperienceController>();
+        // The Nimbrel end view's level bar awards the game's experience; a level-up shows its boosts over it.
+        gameGo.AddComponent<ExperienceController>().CreateRewardGainedView = RewardGainedView.Create;
         var scene = gameGo.AddComponent<GameplayScene>();
         scene._stage = stage;
         scene._info = modeInfo;
@@ -172,7 +173,6 @@ public sealed class GameplayScene : Behaviour
         mode.SubscribeOnGameOverAction(info =>
         {
             _end = info;
-            if (mode is NimbrelGameMode) _game.AddXPOnLevelEnd(mode.ScoreController.Score);
             // The game screen plays its end sequence (win fireworks or the time-up label) and then opens the end view.
             if (_view == null) StartCoroutine(OpenEndViewAfterPause());
         });
@@ -234,14 +234,15 @@ public sealed class GameplayScene : Behaviour
         OpenEndView();
     }
 
-    /// <summary>Opens the end view for the finished game (once); a pause view still open goes first.</summary>
-    public GameEndView? OpenEndView()
+    /// <summary>Opens the game screen's end view for the finished game (once); a pause view still open goes first.</summary>
+    public BaseModalView? OpenEndView()
     {
-        if (!Finished) return null;
+        if (!Finished || _view == null) return null;
         if (EndView is { } open) return open;
         PauseView?.Dismiss(0);
-        _endView = GameEndView.Show(this);
-        return _endView;
+        // The tutorial's last lesson ends it without an end record of its mode.
+        _view.ShowGameOverView(_end ?? new TutorialGameOverInfo());
+        return EndView;
     }
 
     /// <summary>The game is over: ended by the mode, or the tutorial's last lesson is done.</summary>
@@ -275,13 +276,17 @@ public sealed class GameplayScene : Behaviour
     /// <summary>A new game of the same mode, through the loading scene like every scene change.</summary>
     public void PlayAgain() => Relaunch(_options with { Continue = false });
 
-    /// <summary>Leaves for the main menu, through the loading scene; the game is saved as the scene goes.</summary>
-    public void ExitToMenu()
+    /// <summary>
+    /// Leaves for the menus, through the loading scene, with the place they open at; the game is saved as the
+    /// scene goes. An origins place opens the origins menu when the game has that scene, the main menu else.
+    /// </summary>
+    public void ExitToMenu(ScenesController.ScenesTransitionInfo? info = null)
     {
         // A finished game was saved as it ended; one left half-way is saved now, to be continued from the menu.
         if (_game.GameMode != null && !Finished) _game.ExitGame();
         else ModeSound.Unpause();
-        GameScenes.Go(ScenesController.LoadMainMenuScene(null));
+        bool origins = info is OriginTransitionInfo && Engine.Current.Scenes.IsRegistered(ScenesController.SCENE_ORIGIN_MENU);
+        GameScenes.Go(origins ? ScenesController.LoadOriginScene(info) : ScenesController.LoadMainMenuScene(info));
     }
 
     private void Relaunch(GameplayOptions options)
