@@ -11,6 +11,7 @@ namespace Halvorn.Kelvaro.UI;
 public static class EndScreenTemplates
 {
     public const string TutorialGameOverViewPath = "UI/TutorialGameOverView";
+    public const string StatisticGameOverViewPath = "UI/StatisticGameOverView";
     public const float Width = 560;
     public const float StatHeight = 32, StatSpacing = 4;
     private const float TitleHeight = 40, StarsHeight = 64, TipHeight = 72;
@@ -23,6 +24,7 @@ public static class EndScreenTemplates
         RegisterOnce(paths.RelaxationGameOverView, () => Statistic<RelaxationGameOverView>("RelaxationGameOverView", lines: 2, stars: false, tip: true));
         RegisterOnce(paths.DailyGameOverView, () => Statistic<DailyGameOverView>("DailyGameOverView", lines: 2, stars: false, tip: false));
         RegisterOnce(TutorialGameOverViewPath, () => Statistic<TutorialGameOverView>("TutorialGameOverView", lines: 0, stars: false, tip: true));
+        RegisterOnce(StatisticGameOverViewPath, () => Statistic<StatisticGameOverView>("StatisticGameOverView", lines: 2, stars: false, tip: false));
         NimbrelEndTemplates.Register(paths);
     }
 

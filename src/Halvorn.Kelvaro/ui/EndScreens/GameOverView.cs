@@ -36,8 +36,11 @@ public class GameOverView : BaseModalView
             DailyGameOverInfo => paths.DailyGameOverView,
             RelaxationGameOverInfo => paths.RelaxationGameOverView,
             TutorialGameOverInfo => EndScreenTemplates.TutorialGameOverViewPath,
-            _ => throw new ArgumentException($"No end view shows a {info.GetType().Name}: every mode that ends on the game screen needs one.", nameof(info)),
+            _ => EndScreenTemplates.StatisticGameOverViewPath,
         };
+        // A mode whose record has no view of its own still ends on a screen with a way on, never on the board.
+        if (ReferenceEquals(path, EndScreenTemplates.StatisticGameOverViewPath))
+            Debug.LogError($"No end view is made for a {info.GetType().Name}; the plain statistic view shows it.");
         EndScreenTemplates.Register();
         var view = UIReferencesHolder.Create<GameOverView>(path);
         view.Init(info);
@@ -149,6 +152,7 @@ public class StatisticGameOverView : GameOverView
 
     public virtual void InitComponents(GameOverInfo info)
     {
+        SetTitle(HudText.Localized(info.IsSuccess ? "YouWinExclamation" : "TimesUpExclamation"));
         fillStats(info);
         createButtons(info);
     }
