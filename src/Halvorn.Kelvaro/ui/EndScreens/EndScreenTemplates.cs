@@ -20,7 +20,7 @@ public static class EndScreenTemplates
     {
         var paths = UIReferencesHolder.Instance;
         RegisterOnce(paths.DashGameOverView, () => Statistic<DashGameOverView>("DashGameOverView", lines: 5, stars: false, tip: true));
-        RegisterOnce(paths.OriginGameOverView, () => Statistic<OriginGameOverView>("OriginGameOverView", lines: 5, stars: true, tip: true));
+        RegisterOnce(paths.OriginGameOverView, () => Statistic<OriginGameOverView>("OriginGameOverView", lines: 5, stars: true, tip: true, title: false));
         RegisterOnce(paths.RelaxationGameOverView, () => Statistic<RelaxationGameOverView>("RelaxationGameOverView", lines: 2, stars: false, tip: true));
         RegisterOnce(paths.DailyGameOverView, () => Statistic<DailyGameOverView>("DailyGameOverView", lines: 2, stars: false, tip: false));
         RegisterOnce(TutorialGameOverViewPath, () => Statistic<TutorialGameOverView>("TutorialGameOverView", lines: 0, stars: false, tip: true));
@@ -37,12 +37,12 @@ public static class EndScreenTemplates
     /// A statistic end view from the top down: title, <paramref name="lines"/> statistic lines, the stars, the
     /// tip, then play again over home (and, in the origins view, the next pack between them).
     /// </summary>
-    private static GameObject Statistic<T>(string name, int lines, bool stars, bool tip) where T : StatisticGameOverView, new()
+    private static GameObject Statistic<T>(string name, int lines, bool stars, bool tip, bool title = true) where T : StatisticGameOverView, new()
     {
         float inner = Width - 2 * ScreenKit.Padding;
         float statsHeight = lines * (StatHeight + StatSpacing) - (lines > 0 ? StatSpacing : 0);
         int buttons = stars ? 3 : 2;
-        float height = ScreenKit.Padding + TitleHeight + ScreenKit.Gap
+        float height = ScreenKit.Padding + (title ? TitleHeight + ScreenKit.Gap : 0)
             + (lines > 0 ? statsHeight + ScreenKit.Gap : 0)
             + (stars ? StarsHeight + ScreenKit.Gap : 0)
             + (tip ? TipHeight + ScreenKit.Gap : 0)
@@ -52,12 +52,14 @@ public static class EndScreenTemplates
         ScreenKit.Panel(root);
 
         float y = -ScreenKit.Padding;
+        // The origins view hides its title: its template leaves no room for one.
         var header = ScreenKit.Child(root, "Header", template: true);
         ScreenKit.Place(header, new Vector2(0.5f, 1f), new Vector2(0, y - TitleHeight / 2), new Vector2(inner, TitleHeight));
-        var title = ScreenKit.Child(header, "Title", template: true);
-        title.RectTransform!.Stretch();
-        ScreenKit.Label(title, null, ScreenKit.HeadingSize, ScreenKit.LightText);
-        y -= TitleHeight + ScreenKit.Gap;
+        var titleGo = ScreenKit.Child(header, "Title", template: true);
+        titleGo.RectTransform!.Stretch();
+        ScreenKit.Label(titleGo, null, ScreenKit.HeadingSize, ScreenKit.LightText);
+        if (title) y -= TitleHeight + ScreenKit.Gap;
+        else header.SetActive(false);
 
         var holder = ScreenKit.Child(root, "StatsHolder", template: true);
         ScreenKit.Place(holder, new Vector2(0.5f, 1f), new Vector2(0, y - statsHeight / 2), new Vector2(inner, Math.Max(statsHeight, 0)));

@@ -190,6 +190,30 @@ public class StatisticGameOverView : GameOverView
 
     // ----
 
+    /// <summary>
+    /// Moves the buttons still shown up into the places of the hidden ones and shortens the panel by what
+    /// was freed, so a won pack's dialog has no hole where play again was.
+    /// </summary>
+    protected void CloseButtonGaps()
+    {
+        var holder = GameObject.Transform.Find("ButtonsHolder");
+        if (holder == null) return;
+        var all = holder.Children.Select(c => c.GameObject).Where(g => g.GetComponent<Button>() != null)
+            .OrderByDescending(g => g.RectTransform!.AnchoredPosition.Y).ToList();
+        var shown = all.Where(g => g.ActiveSelf).ToList();
+        if (all.Count < 2 || shown.Count == all.Count) return;
+        // The slots are read before any button moves, as a moved button may be a later one's slot.
+        var slots = all.Select(g => g.RectTransform!.AnchoredPosition.Y).ToList();
+        float freed = (all.Count - shown.Count) * (slots[0] - slots[1]);
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var rect = shown[i].RectTransform!;
+            rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, slots[i] - freed / 2);
+        }
+        var size = Transform.SizeDelta;
+        Transform.SizeDelta = new System.Numerics.Vector2(size.X, size.Y - freed);
+    }
+
     public void SetTipMessage(string text)
     {
         if (TipText != null) TipText.Value = text;
@@ -331,6 +355,7 @@ public class OriginGameOverView : StatisticGameOverView
             NextButton.GameObject.SetActive(NextPack != null);
             NextButton.OnClick.AddListener(GoToNextPack);
         }
+        CloseButtonGaps();
     }
 
     public override void OnExitButtonClick()
