@@ -3,6 +3,7 @@ using Halvorn.Advertizement;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Halvorn.Kelvaro.UI;
+using Kelvaro.App.Cli;
 using Object = Halvorn.Engine.Object;
 using ScenesTransitionInfo = Halvorn.Kelvaro.ScenesController.ScenesTransitionInfo;
 
@@ -470,5 +471,32 @@ public sealed class NimbrelEndPathTests : IDisposable
         Assert.Single(UIManager.Instance.ModalViews.OfType<SimpleQuestionDialog>(), d => Object.IsAlive(d) && d.IsVisible).OnPositiveClick();
         Assert.Equal(1, (int)Sent("Game_End_Quit")["round"]);
         Assert.DoesNotContain(EventsSent, e => e.Name == "Game_End");
+    }
+}
+
+/// <summary>A pack played to its end through the real gameplay scene: the end view, its stars, and the way to the level list.</summary>
+public sealed class OriginsEndPathTests : FlowHost
+{
+    [Fact]
+    public void A_won_pack_shows_its_stars_and_continue_leaves_through_the_loading_scene_for_the_level_list()
+    {
+        BrandSelection.Apply(BrandSelection.DefaultBrand);
+        GameScenes.Register();
+        var info = Resources.Load<BasicGameModeInfo>("Modes/OriginsHarbor01")!;
+        var game = GameScenes.OpenGameplay(_host.Engine, info, new GameplayOptions { Autoplay = true, TapsPerSecond = 20 });
+        Assert.True(_host.StepUntil(() => game.EndView != null, 60 * 240), "the pack never reached its end view");
+        var end = Assert.IsType<OriginGameOverView>(game.EndView);
+        var record = Assert.IsType<OriginGameOverInfo>(game.End);
+        Assert.True(record.IsSuccess);
+        Assert.InRange(record.StarsCount, 1, 3);
+        _host.StepSeconds(OriginGameOverView.StarsDelaySeconds + 0.2f);
+        Assert.Equal(record.StarsCount, end.StarsShown);
+
+        end.exitButton!.OnClick.Invoke();
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.MainMenuSceneName, 600));
+        // The origins menu scene reads this record; until it is in the game, the main menu opens with it.
+        var opened = ScenesController.RequestLoadInfo<OriginTransitionInfo>() ?? throw new Xunit.Sdk.XunitException("no origins transition record");
+        Assert.Equal((OriginsMenu.ShowMode.Levels, true, "OriginsHarbor01", record.StarsCount),
+            (opened.ScreenMode, opened.ShowLevelOpened, opened.LevelName, opened.LevelStarsEarned));
     }
 }
