@@ -500,3 +500,44 @@ public sealed class OriginsEndPathTests : FlowHost
             (opened.ScreenMode, opened.ShowLevelOpened, opened.LevelName, opened.LevelStarsEarned));
     }
 }
+
+/// <summary>The extra-time offer before a new game of a mode that has it, on the real gameplay scene.</summary>
+public sealed class ExtraTimeOfferTests : FlowHost
+{
+    private GameplayScene OfferedGame()
+    {
+        Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var info = Resources.Load<BasicGameModeInfo>("Modes/Dash")!;
+        info.TimeInABottleEnabled = true;
+        var scene = GameplayScene.Build(_host.Engine, info);
+        Assert.True(scene.OfferingExtraTime);
+        Assert.False(scene.Started);
+        Assert.NotNull(scene.View!.TimeInBottleView);
+        return scene;
+    }
+
+    [Fact]
+    public void A_watched_video_starts_the_game_with_the_offered_seconds_added()
+    {
+        var scene = OfferedGame();
+        var dialog = scene.View!.TimeInBottleView!;
+        _host.Step();
+        Assert.Contains("30", dialog.MessageText!.Value);
+        dialog.ShowRewardedVideo();
+        Assert.True(_host.StepUntil(() => scene.Started, 60 * 30), "the game never started after the video");
+        var timer = scene.Mode!.Timer;
+        Assert.Equal(timer.TimeLimit + scene.Mode.GameInfo.TimeInBottle, timer.GetTimeToShow(), 0.5f);
+    }
+
+    [Fact]
+    public void Escape_declines_the_offer_and_the_game_starts_without_extra_time()
+    {
+        var scene = OfferedGame();
+        _host.Step();
+        Input.Script.Tap(Halvorn.Engine.Key.Escape).Wait(2);
+        Assert.True(_host.StepUntil(() => scene.Started, 100));
+        Assert.Null(scene.PauseView);
+        var timer = scene.Mode!.Timer;
+        Assert.Equal(timer.TimeLimit, timer.GetTimeToShow(), 0.5f);
+    }
+}

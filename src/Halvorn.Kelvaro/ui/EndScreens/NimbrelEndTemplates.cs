@@ -48,16 +48,19 @@ internal static class NimbrelEndTemplates
         EndScreenTemplates.Line(root, "Score", null, y, inner, line, ScreenKit.HeadingSize, ScreenKit.LightText);
         y -= line;
         EndScreenTemplates.Line(root, "HighScore", null, y, inner, line, ScreenKit.BodySize, ScreenKit.LightText);
-        var particlesStart = ScreenKit.Child(root, "ParticlesStart", template: true);
-        ScreenKit.Place(particlesStart, new Vector2(0.5f, 0.5f), new Vector2(0, height / 2 + y + line), new Vector2(8, 8));
         y -= line + ScreenKit.Gap;
 
-        BuildBar(root, y, inner, bar);
-        // The stars fly from under the score down into the bar: their target is the bar's centre.
+        // The experience stars rise along the bar and fly into the level badge at its left end.
+        var (track, badge) = BuildBar(root, y, inner, bar);
+        var barCentre = new Vector2(0, height / 2 + y - bar / 2);
+        var particlesStart = ScreenKit.Child(root, "ParticlesStart", template: true);
+        ScreenKit.Place(particlesStart, new Vector2(0.5f, 0.5f), barCentre + track, new Vector2(8, 8));
         var particles = GameObject.CreateTemplate("ExpStarParticles", rectTransform: true);
         particles.Transform.SetParent(root.Transform, false);
         particles.RectTransform!.SizeDelta = new Vector2(8, 8);
-        particles.AddComponent<ExpStarParticles>().Target = new Vector2(0, -(line + ScreenKit.Gap + bar / 2));
+        var stars = particles.AddComponent<ExpStarParticles>();
+        stars.Target = badge - track;
+        stars.Spread = (inner - 72) / 2;
         particles.SetActive(false);
         y -= bar + ScreenKit.Gap;
 
@@ -74,8 +77,11 @@ internal static class NimbrelEndTemplates
         return root;
     }
 
-    // The level bar of the end view: the level number, the bar that fills with the game's experience, and the gain.
-    private static void BuildBar(GameObject root, float top, float inner, float height)
+    /// <summary>
+    /// The level bar of the end view: the level number, the bar that fills with the game's experience, and the
+    /// gain. Returns the track's and the level badge's centres, from the bar's centre.
+    /// </summary>
+    private static (Vector2 Track, Vector2 Badge) BuildBar(GameObject root, float top, float inner, float height)
     {
         var barGo = ScreenKit.Child(root, "XPBar", template: true);
         ScreenKit.Place(barGo, new Vector2(0.5f, 1f), new Vector2(0, top - height / 2), new Vector2(inner, height));
@@ -108,6 +114,7 @@ internal static class NimbrelEndTemplates
         var meter = barGo.AddComponent<XPMeterFiller>();
         meter.fillMask = fill;
         meter.playerLevelText = levelLabel;
+        return (new Vector2(-inner / 2 + 64 + barWidth / 2, 8), new Vector2(-inner / 2 + 28, 8));
     }
 
     private static GameObject BuildContinueTimeless()

@@ -514,12 +514,16 @@ public class TimeInBottleDialogView : BaseModalView
     }
 }
 
-/// <summary>Stars that fly from where they are made up to the level bar and fade, for the experience a game earned.</summary>
+/// <summary>
+/// Stars for the experience a game earned: they appear along the level bar (within <see cref="Spread"/> of
+/// their object) and fly into <see cref="Target"/>, shrinking as they go.
+/// </summary>
 public sealed class ExpStarParticles : Behaviour
 {
     public const int Count = 8;
     public const float FlySeconds = 0.9f;
-    public Vector2 Target = new(0, 120);
+    public Vector2 Target = new(-160, 0);
+    public float Spread = 160;
 
     protected override void Start()
     {
@@ -530,12 +534,12 @@ public sealed class ExpStarParticles : Behaviour
             var go = GameObject.CreateUI("Star" + i.ToString(CultureInfo.InvariantCulture), Transform);
             var rect = go.RectTransform!;
             rect.SizeDelta = new Vector2(24, 24);
-            rect.AnchoredPosition = new Vector2((float)(random.NextDouble() * 160 - 80), (float)(random.NextDouble() * 24 - 12));
+            rect.AnchoredPosition = new Vector2((float)((random.NextDouble() * 2 - 1) * Spread), (float)(random.NextDouble() * 8 - 4));
             var image = go.AddComponent<Image>();
             image.Sprite = star;
             image.Color = StarsPop.Lit;
             image.RaycastTarget = false;
-            var end = new Vector3(Target.X + (float)(random.NextDouble() * 40 - 20), Target.Y, 0);
+            var end = new Vector3(Target.X, Target.Y, 0);
             go.Transform.DOLocalMove(end, FlySeconds).SetDelay(i * 0.05f).SetEase(Ease.InQuad);
             go.Transform.DOScale(0.4f, FlySeconds).SetDelay(i * 0.05f);
         }

@@ -3,6 +3,8 @@ using System.Numerics;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Fenwold.Routines;
+using Halvorn.Advertizement;
+using Halvorn.Kelvaro.Audio;
 using Halvorn.Kelvaro.SocialServices;
 using Object = Halvorn.Engine.Object;
 using ScenesTransitionInfo = Halvorn.Kelvaro.ScenesController.ScenesTransitionInfo;
@@ -381,10 +383,39 @@ public class GameView : BaseView
     }
 
     /// <summary>
-    /// The extra-time offer for watching an advertisement. No advertisement service is connected, so none is
-    /// ever ready: the game goes on at once, as it does on a device with none loaded.
+    /// The extra-time offer for watching an advertisement, when the second advertisement service has a rewarded
+    /// one ready (else the game goes on at once). The game's sound is off while the advertisement plays; when the
+    /// dialog closes the game goes on, with the offered seconds on the clock if the advertisement was watched.
     /// </summary>
-    public virtual void ShowTimeInABottleDialog(Action onResume) => onResume();
+    public virtual void ShowTimeInABottleDialog(Action onResume)
+    {
+        var mode = Mode;
+        if (mode == null || !AdsManager.Instance.RewardedAdsReady)
+        {
+            onResume();
+            return;
+        }
+        var dialog = TimeInBottleDialogView.Create();
+        dialog.SetTimeParameter((int)Math.Round(mode.GameInfo.TimeInBottle));
+        Action opened = () => SoundManager.Instance?.Mute();
+        Action<bool>? closed = null;
+        closed = giveTime =>
+        {
+            dialog.OnAdsWindowOpen -= opened;
+            dialog.OnWindowClose -= closed;
+            SoundManager.Instance?.Unmute();
+            onResume();
+            if (!giveTime || Mode is not { } now) return;
+            PlayOnScreen(now.AudioClips?.Common?.TimeInABottle);
+            now.Timer.AddTime(now.GameInfo.TimeInBottle, GameTimer.TIME_ADD_REASON_AD);
+        };
+        dialog.OnAdsWindowOpen += opened;
+        dialog.OnWindowClose += closed;
+        TimeInBottleView = dialog;
+    }
+
+    /// <summary>The extra-time offer while it is open.</summary>
+    public TimeInBottleDialogView? TimeInBottleView { get; private set; }
 
     private void SkipTutorial() => OnBackButtonClicked();
 

@@ -86,11 +86,11 @@ public sealed class GameplayScene : Behaviour
         return Prime(engine, scene);
     }
 
-    /// <summary>Runs frames with no time passing until the scene's game has started.</summary>
+    /// <summary>Runs frames with no time passing until the scene's game has started (or waits on the extra-time offer).</summary>
     public static GameplayScene Prime(Engine engine, GameplayScene scene)
     {
-        for (int i = 0; i < MaxPrimingFrames && !scene.Started; i++) engine.Step(0f);
-        if (!scene.Started) throw new InvalidOperationException($"The game of {scene._info.Name} did not start (see the log for the controller's start-up).");
+        for (int i = 0; i < MaxPrimingFrames && !scene.Started && !scene.OfferingExtraTime; i++) engine.Step(0f);
+        if (!scene.Started && !scene.OfferingExtraTime) throw new InvalidOperationException($"The game of {scene._info.Name} did not start (see the log for the controller's start-up).");
         return scene;
     }
 
@@ -201,12 +201,27 @@ public sealed class GameplayScene : Behaviour
                 _game.StartGame();
             }
         }
+        else if (_view != null && !_options.Autoplay && mode.GameInfo.TimeInABottleEnabled)
+        {
+            // A new game of a mode that offers extra time asks first; the game starts as the offer closes.
+            OfferingExtraTime = true;
+            _view.ShowTimeInABottleDialog(() =>
+            {
+                OfferingExtraTime = false;
+                _game.StartGame();
+                Started = true;
+            });
+            return;
+        }
         else
         {
             _game.StartGame();
         }
         Started = true;
     }
+
+    /// <summary>The extra-time offer is open before a new game: the game starts when the player answers it.</summary>
+    public bool OfferingExtraTime { get; private set; }
 
     // A damaged save was set aside or the index rebuilt while the game started: the player hears of it in
     // the window and on the console, not only in the log.
