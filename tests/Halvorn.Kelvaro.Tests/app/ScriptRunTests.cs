@@ -49,6 +49,16 @@ public sealed class ScriptRunTests : IDisposable
                 "wait-for \"0:5\" 15", "expect-scene gameplay",
             }
         },
+        {
+            "time up, end view, menu",
+            new[]
+            {
+                "click Dash", "wait-for \"0:5\" 15",
+                "wait 61", "wait-for \"Puzzles Cleared: 0\" 10", "expect-view DashGameOverView",
+                "click Menu",
+                "wait-for Relaxation 15", "wait 0.5", "expect-scene main_menu",
+            }
+        },
     };
 
     [Theory]

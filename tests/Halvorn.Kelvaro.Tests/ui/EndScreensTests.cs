@@ -541,3 +541,33 @@ public sealed class ExtraTimeOfferTests : FlowHost
         Assert.Equal(timer.TimeLimit, timer.GetTimeToShow(), 0.5f);
     }
 }
+
+/// <summary>The Nimbrel brand's game through its real scenes: start, time up, the end view, back to the start screen.</summary>
+public sealed class NimbrelBrandEndPathTests : FlowHost
+{
+    [Fact]
+    public void A_lost_game_ends_on_the_menu_button_alone_which_leads_back_to_the_start_screen()
+    {
+        Open("nimbrel");
+        // A bot too slow to clear a round keeps the step coach (which waits for a player's taps) out of the game.
+        GameScenes.SetLaunch(new GameplayOptions { Autoplay = true, TapsPerSecond = 0.01f });
+        var start = Halvorn.Engine.Object.FindObjectOfType<StartScreenController>()!;
+        start.Buttons[0].OnClick.Invoke();
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.GameSceneName, 600));
+        var game = Halvorn.Engine.Object.FindObjectOfType<GameplayScene>()!;
+        Assert.True(_host.StepUntil(() => game.Started && game.Stage.Controller.IsInteractionEnabled, 2000), "the game never came into play");
+
+        _host.StepSeconds(game.Mode!.Timer.TimeLimit + 1f);
+        Assert.True(_host.StepUntil(() => game.EndView != null, 60 * 8), "no end view after the time ran out");
+        var end = Assert.IsType<GameEndView>(game.EndView);
+        Assert.False(end.IsWin);
+        Assert.False(end.ContinueButton!.GameObject.ActiveSelf);
+        Assert.Equal("Menu", ScreenKit.Caption(end.MainMenuButton!));
+        _host.Step();
+
+        var r = end.MainMenuButton!.RectTransform!.ScreenRect;
+        Input.Script.Click(r.X + r.Width / 2, r.Y + r.Height / 2).Wait(2);
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.MainMenuSceneName, 600),
+            "the menu button did not lead back to the start screen");
+    }
+}
