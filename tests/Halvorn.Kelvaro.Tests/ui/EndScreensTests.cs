@@ -294,7 +294,9 @@ public sealed class NimbrelEndViewTests : EndScreenHost
     public void A_lost_game_shows_only_the_menu_button_in_the_continue_buttons_place()
     {
         var won = Open(win: true, score: 10);
-        var continuePlace = won.ContinueButton!.RectTransform!.AnchoredPosition;
+        var continueRect = won.ContinueButton!.RectTransform!.ScreenRect;
+        var wonMenu = won.MainMenuButton!.RectTransform!.ScreenRect;
+        var wonPanel = won.Transform.ScreenRect;
         Assert.True(won.ContinueButton.GameObject.ActiveSelf && won.WellDone!.ActiveSelf && !won.TimesUp!.ActiveSelf);
         Assert.Equal("Continue", won.ContinueButtonText!.Value);
         won.Dismiss(0);
@@ -302,7 +304,12 @@ public sealed class NimbrelEndViewTests : EndScreenHost
         var lost = Open(win: false, score: 10);
         Assert.False(lost.ContinueButton!.GameObject.ActiveSelf);
         Assert.True(lost.TimesUp!.ActiveSelf && !lost.WellDone!.ActiveSelf);
-        Assert.Equal(continuePlace, lost.MainMenuButton!.RectTransform!.AnchoredPosition);
+        // The menu button is where continue was, from the panel's top, and the panel ends as far under it.
+        var menu = lost.MainMenuButton!.RectTransform!.ScreenRect;
+        var lostPanel = lost.Transform.ScreenRect;
+        float Top(Rect r, Rect panel) => panel.Y + panel.Height - (r.Y + r.Height);
+        Assert.Equal(Top(continueRect, wonPanel), Top(menu, lostPanel), 0.5f);
+        Assert.Equal(wonMenu.Y - wonPanel.Y, menu.Y - lostPanel.Y, 0.5f);
         Assert.Same(lost.MainMenuButton.GameObject, EventSystem.Current.CurrentSelectedGameObject);
     }
 

@@ -140,18 +140,17 @@ internal static class NimbrelEndTemplates
 
     private static GameObject BuildReward()
     {
-        const float width = 360, icon = 56;
-        float height = ScreenKit.Padding + 40 + ScreenKit.Gap + icon + ScreenKit.Padding;
+        // Compact, so at 1280x720 it fits above the end view without covering any of it.
+        const float width = 360, icon = 44, pad = 12, title = 28;
+        float height = pad + title + 4 + icon + pad;
         var root = Root("RewardGainedView", width, height);
         var t = root.RectTransform!;
-        // Above the end view's title, so the two never cover each other's text.
         t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 1f);
-        t.AnchoredPosition = new Vector2(0, -ScreenKit.Padding - height / 2);
-        float y = -ScreenKit.Padding;
-        EndScreenTemplates.Line(root, "RewardText", "EndScreen.RewardTitle", y, width - 2 * ScreenKit.Padding, 40, ScreenKit.BodySize, StarsPop.Lit);
-        y -= 40 + ScreenKit.Gap;
-        Reward(root, "CubeRoot", "UI/Icons/BoostGolden", -80, height / 2 + y - icon / 2, icon);
-        Reward(root, "TimeRoot", "UI/Icons/BoostTime", 80, height / 2 + y - icon / 2, icon);
+        t.AnchoredPosition = new Vector2(0, -ScreenKit.Gap / 2 - height / 2);
+        EndScreenTemplates.Line(root, "RewardText", "EndScreen.RewardTitle", -pad, width - 2 * pad, title, ScreenKit.BodySize, StarsPop.Lit);
+        float iconsY = height / 2 - pad - title - 4 - icon / 2;
+        Reward(root, "CubeRoot", "UI/Icons/BoostGolden", -80, iconsY, icon);
+        Reward(root, "TimeRoot", "UI/Icons/BoostTime", 80, iconsY, icon);
         root.AddComponent<RewardGainedView>();
         return root;
     }

@@ -125,9 +125,16 @@ public class GameEndView : NimbrelModalView
         WellDone?.SetActive(win);
         TimesUp?.SetActive(!win);
         if (ContinueButtonText != null) ContinueButtonText.Value = HudText.Localized(win ? WinText : LoseText);
-        if (win || ContinueButton == null) return;
+        if (win || ContinueButton == null || !ContinueButton.GameObject.ActiveSelf) return;
         ContinueButton.GameObject.SetActive(false);
-        if (MainMenuButton != null) MainMenuButton.RectTransform!.AnchoredPosition = ContinueButton.RectTransform!.AnchoredPosition;
+        if (MainMenuButton == null) return;
+        // The panel loses the row the menu button leaves, so no empty row stays under it.
+        var continueRect = ContinueButton.RectTransform!;
+        float freed = continueRect.AnchoredPosition.Y - MainMenuButton.RectTransform!.AnchoredPosition.Y;
+        var size = Transform.SizeDelta;
+        Transform.SizeDelta = new Vector2(size.X, size.Y - freed);
+        continueRect.AnchoredPosition -= new Vector2(0, freed / 2);
+        MainMenuButton.RectTransform.AnchoredPosition = continueRect.AnchoredPosition;
     }
 
     public void SetScores(ScoredGameOverInfo info)
