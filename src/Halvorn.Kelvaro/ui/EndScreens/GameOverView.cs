@@ -18,7 +18,7 @@ public class GameOverView : BaseModalView
     public event Action<ScenesTransitionInfo?> OnExitAction = delegate { };
     public event Action OnShareAction = delegate { };
 
-    [NonSerialized] private Action? _onEsc;
+    [NonSerialized] private readonly BackKey _backKey = new();
     [NonSerialized] private bool _done;
 
     /// <summary>
@@ -50,8 +50,7 @@ public class GameOverView : BaseModalView
     protected override void Start()
     {
         base.Start();
-        _onEsc = OnExitButtonClick;
-        BaseInputManager.OnEscCliced += _onEsc;
+        _backKey.Bind(OnExitButtonClick);
     }
 
     // ---- virtual operations, in slot order ----
@@ -91,20 +90,14 @@ public class GameOverView : BaseModalView
 
     public override void Dismiss(float delay)
     {
-        UnregisterBackKey();
+        _backKey.Release();
         base.Dismiss(delay);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        UnregisterBackKey();
-    }
-
-    private void UnregisterBackKey()
-    {
-        if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
+        _backKey.Release();
     }
 }
 
@@ -387,22 +380,23 @@ public class OriginGameOverView : StatisticGameOverView
     private static string PackName(string packName)
     {
         // A pack is shown by its collection's name and its number in it; an unknown one by its own name.
-        foreach (var collection in Collections())
-        {
-            int i = collection.OriginsSet.FindIndex(p => p != null && p.Name == packName);
-            if (i < 0) continue;
-            string name = collection.NameLocolizationKey is { Length: > 0 } key ? HudText.Localized(key) : "";
-            return name.Length > 0 ? name + " " + (i + 1).ToString(CultureInfo.InvariantCulture) : packName;
-        }
-        return packName;
+        if (FindPack(packName) is not { } found) return packName;
+        var (collection, i) = found;
+        string name = collection.NameLocolizationKey is { Length: > 0 } key ? HudText.Localized(key) : "";
+        return name.Length > 0 ? name + " " + (i + 1).ToString(CultureInfo.InvariantCulture) : packName;
     }
 
-    private static OriginsGameModeInfo? FindNextPack(string packName)
+    private static OriginsGameModeInfo? FindNextPack(string packName) =>
+        FindPack(packName) is { } found && found.Index + 1 < found.Collection.OriginsSet.Count && found.Collection.GetSetAvailability(found.Index + 1)
+            ? found.Collection.OriginsSet[found.Index + 1] : null;
+
+    /// <summary>The collection holding the pack named <paramref name="packName"/> and the pack's place in it.</summary>
+    private static (OriginsCollection Collection, int Index)? FindPack(string packName)
     {
         foreach (var collection in Collections())
         {
             int i = collection.OriginsSet.FindIndex(p => p != null && p.Name == packName);
-            if (i >= 0 && i + 1 < collection.OriginsSet.Count && collection.GetSetAvailability(i + 1)) return collection.OriginsSet[i + 1];
+            if (i >= 0) return (collection, i);
         }
         return null;
     }
@@ -481,5 +475,27 @@ public sealed class StarsPop : Behaviour
             star.LocalScale = new System.Numerics.Vector3(0.2f);
             star.DOScale(1f, PopSeconds).SetDelay((i - 1) * BetweenSeconds).SetEase(Ease.OutBack);
         }
+    }
+}
+
+/// <summary>
+/// A view's answer to the back key while the view is open. The newest handler is the only one called, so a
+/// view that closed without letting go would swallow the back key of the screen under it.
+/// </summary>
+internal sealed class BackKey
+{
+    private Action? _handler;
+
+    public void Bind(Action handler)
+    {
+        Release();
+        _handler = handler;
+        BaseInputManager.OnEscCliced += handler;
+    }
+
+    public void Release()
+    {
+        if (_handler != null) BaseInputManager.OnEscCliced -= _handler;
+        _handler = null;
     }
 }

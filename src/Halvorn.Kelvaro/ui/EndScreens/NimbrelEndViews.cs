@@ -78,7 +78,7 @@ public class GameEndView : NimbrelModalView
 
     [NonSerialized] public bool emergencyContinue, emergencyMenu;
     [NonSerialized] public Tween? emergencyDelay;
-    [NonSerialized] private Action? _onEsc;
+    [NonSerialized] private readonly BackKey _backKey = new();
     [NonSerialized] private GameObject? _particles;
 
     public event Action OnContinueAction = delegate { };
@@ -163,8 +163,7 @@ public class GameEndView : NimbrelModalView
         ContinueButton?.OnClick.AddListener(OnContinueButtonClicked);
         MainMenuButton?.OnClick.AddListener(OnMainMenuButtonClicked);
         // Escape is the way to the menu: the button that is always there.
-        _onEsc = () => { if (MainMenuButton != null && MainMenuButton.IsInteractable()) OnMainMenuButtonClicked(); };
-        BaseInputManager.OnEscCliced += _onEsc;
+        _backKey.Bind(() => { if (MainMenuButton != null && MainMenuButton.IsInteractable()) OnMainMenuButtonClicked(); });
         SelectFirstSelectable();
     }
 
@@ -240,7 +239,7 @@ public class GameEndView : NimbrelModalView
             ContinueButton.OnClick.RemoveAllListeners();
             ContinueButton.Interactable = true;
         }
-        UnregisterBackKey();
+        _backKey.Release();
         base.Dismiss(delay);
     }
 
@@ -248,13 +247,7 @@ public class GameEndView : NimbrelModalView
     {
         base.OnDestroy();
         KillEmergencyDelay();
-        UnregisterBackKey();
-    }
-
-    private void UnregisterBackKey()
-    {
-        if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
+        _backKey.Release();
     }
 }
 
@@ -267,7 +260,7 @@ public class GameContinueTimelessView : NimbrelModalView
     public Button? PositiveButton, NegativeButton;
     public Text? PositiveButtonText, NegativeButtonText, Message;
 
-    [NonSerialized] private Action? _onEsc;
+    [NonSerialized] private readonly BackKey _backKey = new();
     [NonSerialized] private bool _answered;
 
     public event Action OnPositiveAction = delegate { };
@@ -302,8 +295,7 @@ public class GameContinueTimelessView : NimbrelModalView
         NegativeButton?.OnClick.AddListener(OnNegativeClick);
         if (Message != null) Message.Value = HudText.Localized("EndScreen.ContinueTimeless");
         // Escape declines, as closing an offer does.
-        _onEsc = OnNegativeClick;
-        BaseInputManager.OnEscCliced += _onEsc;
+        _backKey.Bind(OnNegativeClick);
         SelectFirstSelectable();
     }
 
@@ -344,20 +336,14 @@ public class GameContinueTimelessView : NimbrelModalView
     {
         PositiveButton?.OnClick.RemoveAllListeners();
         NegativeButton?.OnClick.RemoveAllListeners();
-        UnregisterBackKey();
+        _backKey.Release();
         base.Hide();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        UnregisterBackKey();
-    }
-
-    private void UnregisterBackKey()
-    {
-        if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
+        _backKey.Release();
     }
 }
 
@@ -426,7 +412,7 @@ public class TimeInBottleDialogView : BaseModalView
     public TextLocalizedUI? MessageText;
     public Button? WatchButton, CancelButton;
 
-    [NonSerialized] private Action? _onEsc;
+    [NonSerialized] private readonly BackKey _backKey = new();
     [NonSerialized] private Action<bool>? _onAdsFinished;
     [NonSerialized] private bool _closed;
 
@@ -453,8 +439,7 @@ public class TimeInBottleDialogView : BaseModalView
         base.Start();
         WatchButton?.OnClick.AddListener(ShowRewardedVideo);
         CancelButton?.OnClick.AddListener(cancelClick);
-        _onEsc = cancelClick;
-        BaseInputManager.OnEscCliced += _onEsc;
+        _backKey.Bind(cancelClick);
         SelectFirstSelectable();
     }
 
@@ -503,21 +488,15 @@ public class TimeInBottleDialogView : BaseModalView
 
     public override void Dismiss(float delay)
     {
-        UnregisterBackKey();
+        _backKey.Release();
         base.Dismiss(delay);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        UnregisterBackKey();
+        _backKey.Release();
         StopListening();
-    }
-
-    private void UnregisterBackKey()
-    {
-        if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
     }
 }
 
