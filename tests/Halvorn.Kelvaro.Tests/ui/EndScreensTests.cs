@@ -236,6 +236,25 @@ public sealed class EndOffersTests : EndScreenHost
         Assert.Equal(3, EventsSent.Count(e => e.Name == "reward_proposed"));
     }
 
+    [Fact]
+    public void A_watched_video_accepts_the_continue_offer()
+    {
+        Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        AdvertizementBehaviour.CreateInstanceIfNeeded();
+        AdvertizementBehaviour.LoadRewardedAd();
+        Assert.True(Host.StepUntil(() => AdvertizementBehaviour.IsRewardedAvailable, 300), "no rewarded advertisement was loaded");
+        var offer = GameContinueTimelessView.Create();
+        var outcomes = new List<string>();
+        offer.OnPositiveAction += () => outcomes.Add("positive");
+        offer.OnNegativeAction += () => outcomes.Add("negative");
+        offer.OnInterruptAction += () => outcomes.Add("interrupt");
+        Host.Step();
+        Key(Halvorn.Engine.Key.Enter);
+        Assert.True(Host.StepUntil(() => outcomes.Count > 0, 60 * 30), "the advertisement never ended");
+        Host.StepFrames(3);
+        Assert.Equal(new[] { "positive" }, outcomes);
+    }
+
     public static TheoryData<RewardsCount[], bool, bool, string, string> Rewards => new()
     {
         { new[] { new RewardsCount { rewardType = RewardType.GoldenBoost, count = 1 } }, true, false, "x1", "x0" },
@@ -372,6 +391,14 @@ public sealed class NimbrelEndViewTests : EndScreenHost
         Assert.Equal(1, continues);
         Assert.False(view.emergencyContinue);
         Assert.False(Object.IsAlive(view) && view.IsVisible);
+
+        var next = Open(win: true, score: 10);
+        int menus = 0;
+        next.OnMenuAction += () => menus++;
+        next.OnContinueAction += () => continues++;
+        Key(Halvorn.Engine.Key.Escape);
+        Key(Halvorn.Engine.Key.Escape);
+        Assert.Equal((1, 1), (menus, continues));
     }
 }
 
@@ -467,6 +494,19 @@ public sealed class NimbrelEndPathTests : IDisposable
         Assert.Equal(1, _restarts);
         Assert.Contains(EventsSent, e => e.Name == "Play_Again_Click");
         Assert.Empty(_left);
+    }
+
+    [Fact]
+    public void The_screens_continue_offer_declined_loses_the_game_through_the_modes_callback()
+    {
+        int declines = 0, timeless = 0;
+        _f.Game.EventsBroadcaster.OnGameContinueTimeless += () => timeless++;
+        _view.ShowGameContinueTimelessView(() => declines++);
+        Host.Step();
+        var offer = Assert.Single(UIManager.Instance.ModalViews.OfType<GameContinueTimelessView>(), v => Object.IsAlive(v) && v.IsVisible);
+        offer.OnNegativeClick();
+        Assert.Equal((1, 1), (declines, timeless));
+        Assert.Contains(EventsSent, e => e.Name == "reward_declined");
     }
 
     [Fact]
@@ -576,5 +616,23 @@ public sealed class NimbrelBrandEndPathTests : FlowHost
         Input.Script.Click(r.X + r.Width / 2, r.Y + r.Height / 2).Wait(2);
         Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.MainMenuSceneName, 600),
             "the menu button did not lead back to the start screen");
+    }
+}
+
+/// <summary>The tutorial played to its last lesson through the real gameplay scene ends on its own end view.</summary>
+public sealed class TutorialEndPathTests : FlowHost
+{
+    [Fact]
+    public void The_finished_tutorial_shows_its_end_view_whose_home_opens_the_tutorial_panel()
+    {
+        BrandSelection.Apply(BrandSelection.DefaultBrand);
+        GameScenes.Register();
+        var game = GameScenes.OpenGameplay(_host.Engine, Resources.Load<BasicGameModeInfo>("Modes/Tutorial")!, new GameplayOptions { Autoplay = true, TapsPerSecond = 20 });
+        Assert.True(_host.StepUntil(() => game.EndView != null, 60 * 300), "the tutorial never reached its end view");
+        var end = Assert.IsType<TutorialGameOverView>(game.EndView);
+        Assert.Equal(HudText.Localized("Gameplay.TutorialDone"), end.TitleText);
+        end.OnExitButtonClick();
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.MainMenuSceneName, 600));
+        Assert.Equal(MainMenuTransitionInfo.MenuPoint.TutorialPicker, ScenesController.RequestLoadInfo<MainMenuTransitionInfo>()?.Point);
     }
 }
