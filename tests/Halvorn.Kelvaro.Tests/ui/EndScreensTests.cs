@@ -329,6 +329,11 @@ public sealed class NimbrelEndViewTests : EndScreenHost
         float Top(Rect r, Rect panel) => panel.Y + panel.Height - (r.Y + r.Height);
         Assert.Equal(Top(continueRect, wonPanel), Top(menu, lostPanel), 0.5f);
         Assert.Equal(wonMenu.Y - wonPanel.Y, menu.Y - lostPanel.Y, 0.5f);
+        // The experience stars still start on the level bar of the shortened panel.
+        Host.StepSeconds(GameEndView.ParticlesDelay + 0.05f);
+        var track = lost.GameObject.Transform.Find("XPBar/Track")!.GameObject.RectTransform!.ScreenRect;
+        var stars = lost.Particles!.RectTransform!.ScreenRect;
+        Assert.InRange(stars.Center.Y, track.Y, track.Y + track.Height);
         Assert.Same(lost.MainMenuButton.GameObject, EventSystem.Current.CurrentSelectedGameObject);
     }
 

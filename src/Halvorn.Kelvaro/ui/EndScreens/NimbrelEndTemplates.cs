@@ -51,10 +51,10 @@ internal static class NimbrelEndTemplates
         y -= line + ScreenKit.Gap;
 
         // The experience stars rise along the bar and fly into the level badge at its left end.
+        // Anchored at the top like the rest, so it stays on the bar when a lost game's panel loses its last row.
         var (track, badge) = BuildBar(root, y, inner, bar);
-        var barCentre = new Vector2(0, height / 2 + y - bar / 2);
         var particlesStart = ScreenKit.Child(root, "ParticlesStart", template: true);
-        ScreenKit.Place(particlesStart, new Vector2(0.5f, 0.5f), barCentre + track, new Vector2(8, 8));
+        ScreenKit.Place(particlesStart, new Vector2(0.5f, 1f), new Vector2(0, y - bar / 2) + track, new Vector2(8, 8));
         var particles = GameObject.CreateTemplate("ExpStarParticles", rectTransform: true);
         particles.Transform.SetParent(root.Transform, false);
         particles.RectTransform!.SizeDelta = new Vector2(8, 8);

@@ -151,7 +151,13 @@ public class GameEndView : NimbrelModalView
         yield return new WaitForSeconds(ParticlesDelay);
         if (expStarParticlesTemplate == null) yield break;
         var go = Instantiate(expStarParticlesTemplate, GameObject.Transform, worldPositionStays: false);
-        if (ParticlesStart != null) go.RectTransform!.AnchoredPosition = ParticlesStart.AnchoredPosition;
+        if (ParticlesStart != null)
+        {
+            var rect = go.RectTransform!;
+            rect.AnchorMin = ParticlesStart.AnchorMin;
+            rect.AnchorMax = ParticlesStart.AnchorMax;
+            rect.AnchoredPosition = ParticlesStart.AnchoredPosition;
+        }
         go.SetActive(true);
         _particles = go;
         Destroy(go, ParticlesLifetime);
