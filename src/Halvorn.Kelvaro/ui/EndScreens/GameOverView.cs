@@ -22,25 +22,28 @@ public class GameOverView : BaseModalView
     [NonSerialized] private bool _done;
 
     /// <summary>
-    /// The end view for <paramref name="info"/>, made under the root canvas and filled. The dash and origins
-    /// records are tested before the others, as a derived record must get its own view and not its base's.
+    /// The end view for <paramref name="info"/>, made under the root canvas and filled. The record classes are
+    /// tested in this order, so a record derived from one of them (a daily kind's) gets that one's view.
     /// </summary>
     public static GameOverView Create(GameOverInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
         var paths = UIReferencesHolder.Instance;
-        string path = info switch
+        string? path = info switch
         {
             DashGameOverInfo => paths.DashGameOverView,
             OriginGameOverInfo => paths.OriginGameOverView,
             DailyGameOverInfo => paths.DailyGameOverView,
             RelaxationGameOverInfo => paths.RelaxationGameOverView,
             TutorialGameOverInfo => EndScreenTemplates.TutorialGameOverViewPath,
-            _ => EndScreenTemplates.StatisticGameOverViewPath,
+            _ => null,
         };
-        // A mode whose record has no view of its own still ends on a screen with a way on, never on the board.
-        if (ReferenceEquals(path, EndScreenTemplates.StatisticGameOverViewPath))
+        if (path == null)
+        {
+            // A mode whose record has no view of its own still ends on a screen with a way on, never on the board.
             Debug.LogError($"No end view is made for a {info.GetType().Name}; the plain statistic view shows it.");
+            path = EndScreenTemplates.StatisticGameOverViewPath;
+        }
         EndScreenTemplates.Register();
         var view = UIReferencesHolder.Create<GameOverView>(path);
         view.Init(info);
