@@ -515,6 +515,33 @@ public sealed class NimbrelEndPathTests : IDisposable
     }
 
     [Fact]
+    public void Time_up_on_the_last_round_with_a_video_ready_offers_to_go_on_and_a_watched_video_finishes_the_round_untimed()
+    {
+        Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        AdvertizementBehaviour.CreateInstanceIfNeeded();
+        AdvertizementBehaviour.LoadRewardedAd();
+        for (int round = 1; round < _f.Info.LevelsBalance.Count; round++)
+        {
+            _f.Base.ClearBoard();
+            _f.UntilLevelStarted();
+        }
+        Assert.True(AdvertizementBehaviour.IsRewardedAvailable);
+        GameContinueTimelessView? Offer() => UIManager.Instance.ModalViews.OfType<GameContinueTimelessView>().FirstOrDefault(v => Object.IsAlive(v) && v.IsVisible);
+        Assert.True(Host.StepUntil(() => Offer() != null, 60 * 30), "no continue offer at time up on the last round");
+        Assert.Empty(_f.Ends);
+
+        Offer()!.OnPositiveClick();
+        Assert.True(Host.StepUntil(() => EventsSent.Any(e => e.Name == "reward_accepted"), 60 * 10), "the watched video was never accepted");
+        Assert.True(_f.Mode.Timer.IsContinueTimeless);
+        Assert.False(_f.Game.GamePaused);
+        _f.Base.ClearBoard();
+        Host.StepFrames(5);
+        var end = Assert.Single(_f.Ends);
+        Assert.True(end.IsSuccess && end.IsContinueTimeless);
+        Assert.IsType<GameEndView>(EndView());
+    }
+
+    [Fact]
     public void Quitting_from_the_screen_sends_the_quit_summary()
     {
         _view.QuitApplication = () => { };
