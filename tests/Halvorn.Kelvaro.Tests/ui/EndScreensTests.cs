@@ -668,3 +668,30 @@ public sealed class TutorialEndPathTests : FlowHost
         Assert.Equal(MainMenuTransitionInfo.MenuPoint.TutorialPicker, ScenesController.RequestLoadInfo<MainMenuTransitionInfo>()?.Point);
     }
 }
+
+/// <summary>A dash game run out through the real scenes: its end view's way home leaves nothing to continue.</summary>
+public sealed class DashEndPathTests : FlowHost
+{
+    [Fact]
+    public void Home_from_a_finished_dash_game_leads_to_the_menu_where_the_next_dash_starts_anew()
+    {
+        Open();
+        var menu = Halvorn.Engine.Object.FindObjectOfType<StartScreenController>()!;
+        menu.Buttons.Single(b => b.GameObject.Name == "DashButton").OnClick.Invoke();
+        Assert.True(_host.StepUntil(() => Halvorn.Engine.Object.FindObjectOfType<GameplayScene>() is { Started: true }, 600));
+        var game = Halvorn.Engine.Object.FindObjectOfType<GameplayScene>()!;
+        _host.StepSeconds(game.Mode!.Timer.TimeLimit + 1f);
+        Assert.True(_host.StepUntil(() => game.EndView != null, 60 * 6));
+        var end = Assert.IsType<DashGameOverView>(game.EndView);
+        end.exitButton!.OnClick.Invoke();
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.MainMenuSceneName, 600));
+        _host.Step();
+
+        menu = Halvorn.Engine.Object.FindObjectOfType<StartScreenController>()!;
+        menu.Buttons.Single(b => b.GameObject.Name == "DashButton").OnClick.Invoke();
+        _host.Step();
+        Assert.Null(Halvorn.Engine.Object.FindObjectOfType<SimpleQuestionDialog>());
+        Assert.True(_host.StepUntil(() => Halvorn.Engine.Object.FindObjectOfType<GameplayScene>() is { Started: true } again && !ReferenceEquals(again, game), 600));
+        Assert.False(Halvorn.Engine.Object.FindObjectOfType<GameplayScene>()!.Continued);
+    }
+}
