@@ -26,7 +26,7 @@ public static class Cli
         new("backgrounds", "the background skies", Backgrounds.Write),
         new("experience", "the player-level table", ExperienceTable.Write),
         new("texts", "the localized texts: the language list, the section and a text file per language", Localization.LocalizationWriter.Write),
-        new("ui", "the UI pictures (panels, buttons, icons, mode, loading and title pictures) and their sprite list", UiArt.Write),
+        new("ui", "the UI pictures (panels, buttons, icons, mode, loading, title and promotion pictures) and their sprite list", UiArt.Write),
     };
 
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)

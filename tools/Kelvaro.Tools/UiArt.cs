@@ -35,6 +35,7 @@ public static class UiArt
             yield return new($"{ModeArt.LoadingFolder}/{mode}.png", ModeArt.Loading(mode), false);
         }
         foreach (var brand in Brand.All) yield return new($"{ModeArt.TitleFolder}/{brand.Name}.png", ModeArt.Title(brand), true);
+        foreach (var (name, image) in PromotionArt.All()) yield return new($"{PromotionArt.Folder}/{name}.png", image, false);
     }
 
     public static void Write(string outDir)

@@ -104,6 +104,8 @@ internal static class GameLauncher
             log = LogFile.TryOpen(null, Warn);
             StaleTemporaryFiles.Remove(Application.PersistentDataPath, DateTime.UtcNow);
             BrandSelection.Apply(settings.Brand);
+            Halvorn.Advertizement.AdvertizementSettings.SwitchedOffForRun = settings.NoAds;
+            if (settings.AdsConfigUrl != null) Halvorn.Advertizement.AdvertizementController.RemoteAdConfigOverride = settings.AdsConfigUrl;
             if (settings.Lang != null) engine.SetService<Localization.IDeviceLanguage>(new Localization.FixedDeviceLanguage(settings.Lang));
             // Read the texts now, so that a damaged localization file is reported at start-up, not at the first label.
             _ = Localization.LocalizationFileSystem.Instance;

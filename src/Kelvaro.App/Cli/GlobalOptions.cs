@@ -23,6 +23,10 @@ public sealed record RunSettings
     public string? Lang { get; init; }
     /// <summary>A script of steps to play in the game, then quit (full path), or null.</summary>
     public string? Script { get; init; }
+    /// <summary>No advertisement in this run (--no-ads); the player's stored switch is left as it is.</summary>
+    public bool NoAds { get; init; }
+    /// <summary>The address of the remote advertisement configuration in place of the brand's (--ads-config-url).</summary>
+    public string? AdsConfigUrl { get; init; }
 }
 
 /// <summary>The options of a run of the game (the window, play, board, demo); each command takes the ones that act on it.</summary>
@@ -47,6 +51,9 @@ public sealed partial class GlobalOptions
 
     public readonly Option<string?> Lang = new("--lang") { Description = "The language of the texts, such as en, ru or de [default: from LC_ALL, LC_MESSAGES or LANG].", HelpName = "CODE" };
     public readonly Option<string?> Script = new("--script") { Description = "Play the steps of this file in the game (wait, wait-for, click, key, drag, scroll, tap-pair, expect, expect-scene, expect-view, shot, dump-ui; '#' starts a comment), then quit. Exit 0 when every step ran, 1 when one failed, 2 when the file cannot be run.", HelpName = "FILE" };
+
+    public readonly Option<bool> NoAds = new("--no-ads") { Description = "Show no advertisements in this run: no interstitials and no rewarded offers; the games go on as when none is due." };
+    public readonly Option<string?> AdsConfigUrl = new("--ads-config-url") { Description = "Address (http or https) of the remote advertisement configuration, in place of the brand's.", HelpName = "URL" };
 
     [GeneratedRegex(@"^([0-9]{1,6})x([0-9]{1,6})$")]
     private static partial Regex SizePattern();
@@ -73,6 +80,12 @@ public sealed partial class GlobalOptions
             // Without the resources there is nothing to check against; the run itself reports the missing assets.
             if (known.Count > 0 && !known.Contains(v, StringComparer.Ordinal))
                 r.AddError($"unknown brand '{v}' (known brands: {string.Join(", ", known)}).");
+        });
+        AdsConfigUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } url
+                && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                r.AddError($"--ads-config-url takes an http or https address, not '{url}'.");
         });
         Lang.Validators.Add(r =>
         {
@@ -101,6 +114,8 @@ public sealed partial class GlobalOptions
         command.Options.Add(Brand);
         command.Options.Add(Lang);
         command.Options.Add(Script);
+        command.Options.Add(NoAds);
+        command.Options.Add(AdsConfigUrl);
     }
 
     public RunSettings Read(ParseResult p)
@@ -121,6 +136,8 @@ public sealed partial class GlobalOptions
             Brand = p.GetValue(Brand) ?? BrandSelection.DefaultBrand,
             Lang = p.GetValue(Lang) is string lang ? LanguageSelection.Normalize(lang) : null,
             Script = p.GetValue(Script) is string script ? Path.GetFullPath(script) : null,
+            NoAds = p.GetValue(NoAds),
+            AdsConfigUrl = p.GetValue(AdsConfigUrl),
         };
     }
 }

@@ -36,6 +36,21 @@ public abstract class EndScreenHost : IDisposable
 
     protected static string Text(string key) => HudText.Localized(key);
 
+    /// <summary>
+    /// Watches the rewarded promotion card that the advertisement services show: its countdown runs out in
+    /// real time, then the player collects the reward. The consent was given before, so no question comes first.
+    /// </summary>
+    internal static void WatchRewardedCard(HeadlessHost host)
+    {
+        PromotionCardView? Card() => UIManager.Instance.ModalViews.OfType<PromotionCardView>().FirstOrDefault(v => Object.IsAlive(v) && v.IsVisible);
+        Assert.True(host.StepUntil(() => Card() != null, 120), "no rewarded card was shown");
+        var card = Card()!;
+        Assert.True(card.IsRewarded);
+        host.StepSeconds(PromotionCardView.RewardSeconds + 0.1f);
+        Assert.True(card.RewardGranted);
+        card.CloseButton!.OnClick.Invoke();
+    }
+
     private readonly int _eventsBefore = AnalyticsController.SentEvents.Count;
 
     /// <summary>The analytics events sent since this test began (the list is the process's).</summary>
@@ -240,6 +255,7 @@ public sealed class EndOffersTests : EndScreenHost
     public void A_watched_video_accepts_the_continue_offer()
     {
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        ConsentPreferences.Save(true, true, true);
         AdvertizementBehaviour.CreateInstanceIfNeeded();
         AdvertizementBehaviour.LoadRewardedAd();
         Assert.True(Host.StepUntil(() => AdvertizementBehaviour.IsRewardedAvailable, 300), "no rewarded advertisement was loaded");
@@ -250,7 +266,9 @@ public sealed class EndOffersTests : EndScreenHost
         offer.OnInterruptAction += () => outcomes.Add("interrupt");
         Host.Step();
         Key(Halvorn.Engine.Key.Enter);
-        Assert.True(Host.StepUntil(() => outcomes.Count > 0, 60 * 30), "the advertisement never ended");
+        Assert.Empty(outcomes);
+        WatchRewardedCard(Host);
+        Assert.True(Host.StepUntil(() => outcomes.Count > 0, 60), "the advertisement never ended");
         Host.StepFrames(3);
         Assert.Equal(new[] { "positive" }, outcomes);
     }
@@ -359,6 +377,7 @@ public sealed class NimbrelEndViewTests : EndScreenHost
         // An interstitial is due and loaded, and once shown it never closes: its continuation is lost.
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Host.Engine.SetService<IAdMediation>(new NeverClosingMediation());
+        ConsentPreferences.Save(true, true, true);
         AdvertizementController.currentData = new AdvertizementData { MinGamesBeforeAd = 0 };
         AdvertizementBehaviour.CreateInstanceIfNeeded();
         AdvertizementBehaviour.LoadInterstitialAd();
@@ -518,6 +537,7 @@ public sealed class NimbrelEndPathTests : IDisposable
     public void Time_up_on_the_last_round_with_a_video_ready_offers_to_go_on_and_a_watched_video_finishes_the_round_untimed()
     {
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        ConsentPreferences.Save(true, true, true);
         AdvertizementBehaviour.CreateInstanceIfNeeded();
         AdvertizementBehaviour.LoadRewardedAd();
         for (int round = 1; round < _f.Info.LevelsBalance.Count; round++)
@@ -531,7 +551,8 @@ public sealed class NimbrelEndPathTests : IDisposable
         Assert.Empty(_f.Ends);
 
         Offer()!.OnPositiveClick();
-        Assert.True(Host.StepUntil(() => EventsSent.Any(e => e.Name == "reward_accepted"), 60 * 10), "the watched video was never accepted");
+        EndScreenHost.WatchRewardedCard(Host);
+        Assert.True(Host.StepUntil(() => EventsSent.Any(e => e.Name == "reward_accepted"), 60), "the watched video was never accepted");
         Assert.True(_f.Mode.Timer.IsContinueTimeless);
         Assert.False(_f.Game.GamePaused);
         _f.Base.ClearBoard();
@@ -603,7 +624,9 @@ public sealed class ExtraTimeOfferTests : FlowHost
         _host.Step();
         Assert.Contains("30", dialog.MessageText!.Value);
         dialog.ShowRewardedVideo();
-        Assert.True(_host.StepUntil(() => scene.Started, 60 * 30), "the game never started after the video");
+        Assert.False(scene.Started);
+        EndScreenHost.WatchRewardedCard(_host);
+        Assert.True(_host.StepUntil(() => scene.Started, 60), "the game never started after the video");
         var timer = scene.Mode!.Timer;
         Assert.Equal(timer.TimeLimit + scene.Mode.GameInfo.TimeInBottle, timer.GetTimeToShow(), 0.5f);
     }

@@ -124,7 +124,7 @@ public sealed class HudPartsTests : IDisposable
         Host.Step();
         GameObject Child(string name) => go.Transform.Find(name)!.GameObject;
         Assert.Equal((true, false, false), (Child("AdsIcon").ActiveSelf, Child("ActiveFrame").ActiveSelf, Child("Count").ActiveSelf));
-        boost.OnBoostButtonClick(); // no rewarded advertisement is ever ready: nothing changes
+        boost.OnBoostButtonClick(); // no rewarded advertisement is loaded here: nothing changes
         Assert.Equal((0, false), (benefit.Amount, benefit.IsActive));
 
         benefit.AddReward(2);

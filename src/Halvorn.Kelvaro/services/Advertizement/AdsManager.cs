@@ -26,9 +26,7 @@ public class AdsManager : Behaviour, IPlacementAdListener
     {
         get
         {
-            var engine = Halvorn.Engine.Engine.Current;
-            var holder = engine.GetService<Holder>();
-            if (holder == null) engine.SetService(holder = new Holder());
+            var holder = PerEngine.Get<Holder>();
             if (holder.Manager == null)
             {
                 var go = new GameObject(INSTANCE_NAME);

@@ -19,7 +19,7 @@ public class AdvertizementBehaviour : Behaviour
     /// <summary>Seconds a load waits after the connection is there before it asks the network.</summary>
     public const float LOAD_DELAY = 0.5f;
 
-    private static State S => State.Of();
+    private static State S => PerEngine.Get<State>();
 
     /// <summary>The instance of the current engine, or null before <see cref="CreateInstanceIfNeeded"/>.</summary>
     public static AdvertizementBehaviour? Instance => S.Instance;
@@ -287,13 +287,5 @@ public class AdvertizementBehaviour : Behaviour
         public MediatedAdvertisement? Interstitial, Rewarded;
         public bool InterstitialLoading, RewardedLoading, RewardEarned;
         public Action? CallbackOnInterstitialClosed, CallbackOnRewardEarned, CallbackOnRewardInterrupted;
-
-        public static State Of()
-        {
-            var engine = Halvorn.Engine.Engine.Current;
-            var state = engine.GetService<State>();
-            if (state == null) engine.SetService(state = new State());
-            return state;
-        }
     }
 }

@@ -22,9 +22,18 @@ public static class AdvertizementController
     /// <summary>Seconds the configuration routine waits before it reads the files, so start-up is not slowed by it.</summary>
     public const float CONFIG_DELAY = 1f;
 
-    private static State S => State.Of();
+    private static State S => PerEngine.Get<State>();
 
-    public static AdvertizementData currentData { get => S.CurrentData; set => S.CurrentData = value ?? new AdvertizementData(); }
+    /// <summary>The configuration in force; setting it counts as having read one.</summary>
+    public static AdvertizementData currentData
+    {
+        get => S.CurrentData;
+        set
+        {
+            S.CurrentData = value ?? new AdvertizementData();
+            S.Configured = true;
+        }
+    }
     public static ConfigHelper? configHelper => S.ConfigHelper;
 
     /// <summary>Games ended or restarted since the last interstitial closed.</summary>
@@ -43,6 +52,12 @@ public static class AdvertizementController
     /// <summary>A remote configuration has been received and stored.</summary>
     public static bool IsInitialized => S.IsInitialized;
 
+    /// <summary>
+    /// The local or default configuration has been read. Until then no interstitial is due: an empty record
+    /// would read "after 0 games" and show one at the very first moment.
+    /// </summary>
+    public static bool IsConfigured => S.Configured;
+
     public static void Initialize()
     {
         CrashReporter.Breadcrumb("Initializing Advertizement controller");
@@ -56,11 +71,13 @@ public static class AdvertizementController
         state.ConfigHelper = ConfigHelper.InDataFolder(CONFIG_FILE_NAME, CONFIG_FOLDER, DEFAULT_CONFIG_PATH);
         yield return new WaitForSeconds(CONFIG_DELAY);
         state.CurrentData = state.ConfigHelper.Load<AdvertizementData>();
+        state.Configured = true;
         if (!AdvertizementSettings.IsConnected) yield break;
         var url = RemoteAdConfigPath;
         yield return state.ConfigHelper.FetchRemote<AdvertizementData>(url, REMOTE_FAILURE_PREFIX, data =>
         {
             state.CurrentData = data;
+            state.Configured = true;
             state.IsInitialized = true;
             CrashReporter.Breadcrumb("Advertizement controller initialized");
         });
@@ -70,8 +87,8 @@ public static class AdvertizementController
     public static string RemoteAdConfigPath
         => RemoteAdConfigOverride ?? AppConfiguration.Instance.ActiveBrandConfiguration?.RemoteConfiguration.RemoteAdConfigPath ?? "";
 
-    /// <summary>Set by the command line's "--ads-config-url" for the run.</summary>
-    public static string? RemoteAdConfigOverride { get; set; }
+    /// <summary>Set by the command line's "--ads-config-url" for the running engine.</summary>
+    public static string? RemoteAdConfigOverride { get => S.RemoteOverride; set => S.RemoteOverride = value; }
 
     /// <summary>Hooks the rules to one gameplay scene's event hub (the hub goes with its scene).</summary>
     public static void Subscribe(GameController gameController)
@@ -155,6 +172,7 @@ public static class AdvertizementController
             default:
                 throw new ArgumentOutOfRangeException(nameof(state), state, "Unknown gameplay moment.");
         }
+        if (state != GameplayState.ContinueTimelessPrompt && !s.Configured) eligible = false;
         bool possible = eligible && AdvertizementSettings.IsConnected && AdvertizementSettings.AdsEnabled;
         if (!possible)
         {
@@ -192,15 +210,8 @@ public static class AdvertizementController
     {
         public AdvertizementData CurrentData = new();
         public ConfigHelper? ConfigHelper;
+        public string? RemoteOverride;
         public int GamesPlayed;
-        public bool TimePassed, IsAdPlaying, IsInitialized;
-
-        public static State Of()
-        {
-            var engine = Halvorn.Engine.Engine.Current;
-            var state = engine.GetService<State>();
-            if (state == null) engine.SetService(state = new State());
-            return state;
-        }
+        public bool TimePassed, IsAdPlaying, IsInitialized, Configured;
     }
 }

@@ -11,8 +11,14 @@ public static class AdvertizementSettings
 {
     public const string ADS_ENABLED_KEY = "AdsEnabled";
 
-    /// <summary>Set by the command line's "--no-ads" for the whole run; the stored preference stays as it is.</summary>
-    public static bool SwitchedOffForRun { get; set; }
+    /// <summary>Set by the command line's "--no-ads" for the running engine; the stored preference stays as it is.</summary>
+    public static bool SwitchedOffForRun
+    {
+        get => Halvorn.Engine.Engine.TryGetCurrent(out var engine) && engine.GetService<RunSwitch>() is { Off: true };
+        set => PerEngine.Get<RunSwitch>().Off = value;
+    }
+
+    private sealed class RunSwitch { public bool Off; }
 
     /// <summary>Advertisements may be shown: the run allows them and the player has not switched them off.</summary>
     public static bool AdsEnabled

@@ -1,5 +1,3 @@
-using Fenwold.Routines;
-
 namespace Halvorn.Advertizement;
 
 /// <summary>
@@ -28,24 +26,6 @@ internal sealed class HouseAdvertisement : MediatedAdvertisement
         if (!IsLoaded || IsDestroyed) return;
         RaiseOpening();
         HouseAdCards.Present(_rewarded, RaiseRewardEarned, RaiseClosed);
-    }
-}
-
-/// <summary>Puts a promotion card on screen and reports its end.</summary>
-public static class HouseAdCards
-{
-    /// <summary>
-    /// Shows one card: a rewarded card calls <paramref name="rewardEarned"/> when its countdown ends; both call
-    /// <paramref name="closed"/> when the player closes them.
-    /// </summary>
-    public static void Present(bool rewarded, Action rewardEarned, Action closed)
-    {
-        // Until the card screens land the card is "watched" in full at the end of the frame.
-        Routiner.InvokeNextFrame(() =>
-        {
-            if (rewarded) rewardEarned();
-            closed();
-        });
     }
 }
 

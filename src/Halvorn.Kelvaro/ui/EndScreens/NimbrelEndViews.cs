@@ -9,52 +9,6 @@ using Object = Halvorn.Engine.Object;
 namespace Halvorn.Kelvaro.UI;
 
 /// <summary>
-/// The base of the multi-cube game's dialogs: the pause sound as it opens, the button sound, and a hide that
-/// plays the view's closing animation first when it has one.
-/// </summary>
-public class NimbrelModalView : BaseModalView
-{
-    public const string HideTrigger = "hide";
-
-    protected override void Start()
-    {
-        base.Start();
-        if (GameController.Instance is { } game) PlayAppearanceSound(game.GameMode?.AudioClips?.Common?.GamePause);
-    }
-
-    // ---- virtual operations, in slot order ----
-
-    /// <summary>
-    /// Closes the view: after its closing animation when it has one, at once otherwise (a view without an
-    /// animator that ignored the call would stay on screen over a game that has moved on).
-    /// </summary>
-    public virtual void Hide()
-    {
-        if (Animator?.Controller is { } controller && controller.States.Count >= 3)
-        {
-            Animator.SetTrigger(HideTrigger);
-            StartCoroutine(DismissAfter(controller.States[2].Length));
-        }
-        else Dismiss(0);
-    }
-
-    public virtual void PlayClickSound() =>
-        (GameController.Instance?.GameMode?.AudioClips as NimbrelGameModeAudioClips)?.PlayButtonPressedSound(UIManager.GetUIAudioSource());
-
-    public virtual void PlayAppearanceSound(AudioClip? clip)
-    {
-        var source = GameController.Instance?.GameMode?.Controller.AudioSource ?? UIManager.GetUIAudioSource();
-        if (clip != null) source?.PlayOneShot(clip);
-    }
-
-    private System.Collections.IEnumerator DismissAfter(float seconds)
-    {
-        yield return new WaitForSecondsRealtime(seconds);
-        Dismiss(0);
-    }
-}
-
-/// <summary>
 /// The end of a multi-cube game: won or lost, the score and the best score with thousands separators, the
 /// experience the game earned filling the level bar, and two ways on (play again, the start screen). A lost
 /// game shows only the menu button, in the place of the continue button. Each button first passes the
@@ -238,6 +192,13 @@ public class GameEndView : NimbrelModalView
         emergencyDelay = null;
     }
 
+    // This view has no closing animation: it closes at once rather than staying on screen.
+    public override void Hide()
+    {
+        if (Animator == null) Dismiss(0);
+        else base.Hide();
+    }
+
     public override void Dismiss(float delay)
     {
         if (ContinueButton != null)
@@ -343,7 +304,9 @@ public class GameContinueTimelessView : NimbrelModalView
         PositiveButton?.OnClick.RemoveAllListeners();
         NegativeButton?.OnClick.RemoveAllListeners();
         _backKey.Release();
-        base.Hide();
+        // No closing animation: it closes at once rather than staying on screen.
+        if (Animator == null) Dismiss(0);
+        else base.Hide();
     }
 
     protected override void OnDestroy()
@@ -397,6 +360,13 @@ public class RewardGainedView : NimbrelModalView, IRewardGainedView
         }
         if (CubeCountText != null) CubeCountText.Value = "x" + cubes.ToString(CultureInfo.InvariantCulture);
         if (TimeCountText != null) TimeCountText.Value = "x" + times.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // This view has no closing animation: it closes at once rather than staying on screen.
+    public override void Hide()
+    {
+        if (Animator == null) Dismiss(0);
+        else base.Hide();
     }
 
     public void ForceHide(float timeout) => StartCoroutine(HideAfter(timeout));

@@ -228,9 +228,11 @@ public class NimbrelGameView : GameView
             ["round "] = round.ToString(CultureInfo.InvariantCulture),
             ["action "] = "Restart",
         });
-        // The restart interstitial comes with the advertisement network; without one the game restarts now, once.
-        CrashReporter.Breadcrumb("Showing ads after restart is not permitted. Restarting game");
-        GameController?.RestartGame();
+        CrashReporter.Breadcrumb("Trying to show ads after restart");
+        // Either way the restart runs exactly once: after the interstitial, or through the rate flow when none is due.
+        var game = GameController;
+        if (!AdvertizementController.ShowAdvertizementIfPossible(GameplayState.Restart, () => game?.RestartGame()))
+            CrashReporter.Breadcrumb("Showing ads after restart is not permitted. Restarting game");
         CrashReporter.Breadcrumb("Restart dialog positive click processed");
     }
 

@@ -51,13 +51,12 @@ public abstract class BoostButton : Behaviour
             else ShowFrame();
             return;
         }
-        // No rewarded advertisement is ever loaded in this build, so this asks and nothing answers: the
-        // button stays as it is until an advertisement network is connected.
+        // Boosts come with no consent step: the player asked for this advertisement by pressing the button.
         if (AdvertizementBehaviour.IsRewardedAvailable) RequestRewardedAd();
     }
 
-    /// <summary>Where a connected advertisement network will be asked; today none is.</summary>
-    protected virtual void RequestRewardedAd() { }
+    protected virtual void RequestRewardedAd() =>
+        AdvertizementBehaviour.ShowAdvertisement(AdvertisementType.Rewarded, OnRewardedAdCompleted, OnRewardedAdInterrupted);
 
     public virtual void OnChangeBoostState(bool value) => _benefit?.EnableBoost(value);
 
@@ -82,11 +81,10 @@ public abstract class BoostButton : Behaviour
         _benefit?.AddReward(1);
         SetIndicators();
         ShowFrame();
-        AnalyticsController.SendEvent("Rewarded_Completed", new Dictionary<string, object> { ["placement"] = Placement });
+        AnalyticsController.OnRewardedAdCompleted(Placement);
     }
 
-    public virtual void OnRewardedAdInterrupted() =>
-        AnalyticsController.SendEvent("Rewarded_Interrupted", new Dictionary<string, object> { ["placement"] = Placement });
+    public virtual void OnRewardedAdInterrupted() => AnalyticsController.OnRewardedAdInterrupted(Placement);
 
     private void ShowFrame()
     {
