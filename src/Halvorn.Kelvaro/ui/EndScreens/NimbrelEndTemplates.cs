@@ -93,7 +93,7 @@ internal static class NimbrelEndTemplates
         levelBack.Color = StarsPop.Lit;
         var levelText = ScreenKit.Child(levelGo, "Text", template: true);
         levelText.RectTransform!.Stretch();
-        var levelLabel = ScreenKit.Label(levelText, null, ScreenKit.SmallSize, ScreenKit.DarkText);
+        var levelLabel = ScreenKit.Label(levelText, null, ScreenKit.BodySize, ScreenKit.DarkText);
 
         float barWidth = inner - 72;
         var track = ScreenKit.Child(barGo, "Track", template: true);
