@@ -47,6 +47,12 @@ public sealed unsafe partial class RaylibRenderer
         {
             case UIDrawKind.Rect:
                 if (c.Color.A <= 0) return;
+                // A plain rectangle that is filled only in part (a level bar without a picture) cuts like an image.
+                if (c.FillMethod != ImageFillMethod.None && c.FillAmount < 1f)
+                {
+                    DrawImage(in c);
+                    break;
+                }
                 Rlgl.SetTexture(TextureCache.White.Id);
                 Quad(c.ScreenRect, 0, 0, 1, 1, Conv.ToRaylib(c.Color), c.ScreenRect.Center, c.Rotation);
                 Rlgl.SetTexture(0);

@@ -44,9 +44,19 @@ public sealed class ScriptRunTests : IDisposable
             new[]
             {
                 "click Dash", "wait-for \"0:5\" 15",
-                "wait 61", "wait-for \"Play Again\" 10", "expect-view GameEndView",
+                "wait 61", "wait-for \"Play Again\" 10", "expect-view DashGameOverView",
                 "click Play Again",
                 "wait-for \"0:5\" 15", "expect-scene gameplay",
+            }
+        },
+        {
+            "time up, end view, menu",
+            new[]
+            {
+                "click Dash", "wait-for \"0:5\" 15",
+                "wait 61", "wait-for \"Puzzles Cleared: 0\" 10", "expect-view DashGameOverView",
+                "click Menu",
+                "wait-for Relaxation 15", "wait 0.5", "expect-scene main_menu",
             }
         },
     };

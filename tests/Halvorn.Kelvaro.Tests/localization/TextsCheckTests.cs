@@ -14,11 +14,8 @@ public sealed class TextsCheckTests : IDisposable
     // for; until they land no code asks for them. Any other unused key is a fault.
     private static readonly HashSet<string> AwaitingTheirScreens =
     [
-        "ChallengesCompleted_Title", "ChallengesInCompleted_Title", "DifficultyEasy_Title", "DifficultyExpert_Title",
-        "DifficultyHard_Title", "DifficultyMedium_Title", "HighScoreColon.Text", "LongestMultiMatchChain_Colon",
-        "LongestSpeedChain_Colon", "NextChallenge", "OriginalMode_Play", "PackColon", "PlayAgain.Content",
-        "PuzzlesClearedColon.Text", "PuzzlesClearedHeadline", "ScoreColon.Text", "SuspendGame", "TimeLeftColon.Text", "Tip_Title",
-        "TotalSurvivalTime",
+        "DifficultyEasy_Title", "DifficultyExpert_Title", "DifficultyHard_Title", "DifficultyMedium_Title", "NextChallenge",
+        "OriginalMode_Play", "SuspendGame",
     ];
 
     [Fact]

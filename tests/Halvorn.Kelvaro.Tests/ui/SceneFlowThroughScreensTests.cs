@@ -147,12 +147,12 @@ public sealed class SceneFlowThroughScreensTests : FlowHost
         _host.StepSeconds(game.Mode!.Timer.TimeLimit);
         // The game screen's time-up sequence (its label for three seconds) comes before the end view.
         _host.StepUntil(() => game.EndView != null, (int)((GameView.TimesUpSeconds + 2f) * 60));
-        var end = game.EndView ?? throw new Xunit.Sdk.XunitException("the game ended in no end view");
+        var end = Assert.IsType<DashGameOverView>(game.EndView);
         Assert.False(game.Succeeded);
-        Assert.Equal("Time's Up!", end.Result);
+        Assert.Equal("Puzzles Cleared: " + game.Mode.LevelsPassed, end.TitleText);
         Assert.Null(game.OpenPause()); // a finished game has nothing to pause
 
-        Click(end.PlayAgainButton);
+        Click(end.restartButton!);
         var again = StartedGame();
         Assert.NotSame(game, again);
         Assert.False(again.Continued);

@@ -402,6 +402,38 @@ public static class Texts
         new("Consent.Ads.Text", "When enabled, you'll see ads that are more relevant to you. Otherwise, you will still receive ads, but they will no longer be tailored toward you.",
             "Если включено, вы будете видеть рекламу, которая вам ближе. Иначе реклама останется, но больше не будет подбираться под вас.",
             "Wenn aktiviert, siehst du Werbung, die besser zu dir passt. Andernfalls erhältst du weiterhin Werbung, sie wird aber nicht mehr auf dich zugeschnitten."),
+
+        // end: the end views' dash tips, the next pack, the experience line, the continue and extra-time offers and the reward view.
+        new("Help_EndlessMode_Tips_1", "Match pairs quickly one after another to build a speed chain: every link is worth more points.",
+            "Находите пары быстро одну за другой, чтобы собрать скоростную серию: каждое звено приносит больше очков.",
+            "Finde Paare schnell hintereinander für eine Tempokette: Jedes Glied bringt mehr Punkte."),
+        new("Help_EndlessMode_Tips_2", "Time tiles add seconds to the clock. Match them before their own countdown runs out.",
+            "Кубики времени добавляют секунды. Соберите их, пока не истёк их собственный отсчёт.",
+            "Zeitwürfel bringen Sekunden auf die Uhr. Räum sie ab, bevor ihr eigener Countdown abläuft."),
+        new("Help_EndlessMode_Tips_3", "Every cleared board gives you a time bonus. Clear boards fast to keep the run going.",
+            "Каждое очищенное поле даёт бонус времени. Очищайте поля быстро, чтобы продлить забег.",
+            "Jedes abgeräumte Feld gibt einen Zeitbonus. Räum schnell ab, damit der Lauf weitergeht."),
+        new("Help_EndlessMode_Tips_4", "Turn the shape often: a free pair may be waiting on the side you cannot see.",
+            "Чаще поворачивайте фигуру: свободная пара может ждать на невидимой стороне.",
+            "Dreh die Figur oft: Ein freies Paar wartet vielleicht auf der Seite, die du nicht siehst."),
+        new("Help_EndlessMode_Tips_5", "Wild tiles match any picture. Save them for a tile that blocks many others.",
+            "Универсальный кубик подходит к любой картинке. Берегите его для кубика, который блокирует многие другие.",
+            "Joker-Würfel passen zu jedem Bild. Heb sie für einen Würfel auf, der viele andere blockiert."),
+        new("Help_EndlessMode_Tips_6", "Clearing several pairs in a row without a miss builds a multi-match for extra points.",
+            "Несколько пар подряд без промаха дают мультисовпадение и дополнительные очки.",
+            "Mehrere Paare hintereinander ohne Fehlgriff ergeben einen Mehrfachtreffer mit Extrapunkten."),
+        new("EndScreen.NextPack", "Next Pack", "Следующий набор", "Nächstes Paket"),
+        // {0} is the experience the game earned, with thousands separators.
+        new("EndScreen.XPGained", "+{0} XP", "+{0} опыта", "+{0} EP"),
+        new("EndScreen.ContinueTimeless", "Need more time?\nWatch a video to play the rest of this game without a timer!",
+            "Нужно больше времени?\nПосмотрите видео и доиграйте эту игру без таймера!",
+            "Brauchst du mehr Zeit?\nSieh dir ein Video an und spiel den Rest dieses Spiels ohne Uhr!"),
+        new("EndScreen.WatchVideo", "Watch Video", "Смотреть видео", "Video ansehen"),
+        // {0} is the number of seconds offered.
+        new("TimeInABottle_Message", "Watch a short video and start this game with {0} extra seconds.",
+            "Посмотрите короткое видео и начните эту игру с {0} дополнительными секундами.",
+            "Sieh dir ein kurzes Video an und starte dieses Spiel mit {0} Sekunden extra."),
+        new("EndScreen.RewardTitle", "Level up! Boosts earned:", "Новый уровень! Получены бонусы:", "Levelaufstieg! Neue Boosts:"),
     ];
 
     /// <summary>

@@ -30,7 +30,7 @@ public class NimbrelGameMode : BasicGameMode
     public const float GOLDEN_PHASE_SECONDS = 0.4f;
     /// <summary>At this many seconds left the half-second final countdown takes over from the per-second clip.</summary>
     public const int LAST_SECONDS = 4;
-    /// <summary>Games with more rounds passed than this only stop the clock and the input at their end.</summary>
+    /// <summary>Games with more rounds passed than this send no end-of-game reports.</summary>
     public const int MAX_REPORTED_LEVELS_PASSED = 9;
 
     // Field initialisers, not constructor code: the base constructor of a continued game already calls
@@ -239,13 +239,15 @@ public class NimbrelGameMode : BasicGameMode
     {
         Controller.SetInteractionEnabled(false);
         Timer.StopTimer();
+        // Only the reports stop after the tenth round: the game itself still ends, is saved and shows its end view.
         var info = gameOverInfo as NimbrelGameOverInfo;
-        if (info != null && info.LevelsPassed > MAX_REPORTED_LEVELS_PASSED) return;
-        if (!gameOverInfo.IsSuccess)
-            AnalyticsController.SendEvent(string.Format(CultureInfo.InvariantCulture, "Round_{0}_End_Not_Finished", CurrentLevel),
-                new Dictionary<string, object> { ["screenSize"] = ScreenSize(), ["timespent"] = GetTimeForSession() });
-        AnalyticsController.SendEvent(gameOverInfo.IsSuccess ? "Game_End" : "Game_End_Not_Finished",
-            new Dictionary<string, object> { ["finished"] = gameOverInfo.IsSuccess, ["score"] = ScoreController.Score, ["levelsPassed"] = LevelsPassed });
+        if (info == null || info.LevelsPassed <= MAX_REPORTED_LEVELS_PASSED)
+        {
+            if (!gameOverInfo.IsSuccess)
+                AnalyticsController.SendEvent(string.Format(CultureInfo.InvariantCulture, "Round_{0}_End_Not_Finished", CurrentLevel),
+                    new Dictionary<string, object> { ["screenSize"] = ScreenSize(), ["timespent"] = GetTimeForSession() });
+            AnalyticsController.SendGameEndEvent(gameOverInfo.IsSuccess ? GameEndReason.Win : GameEndReason.Time_Out);
+        }
         base.OnGameOver(gameOverInfo);
     }
 

@@ -3,6 +3,8 @@ using System.Numerics;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Fenwold.Routines;
+using Halvorn.Advertizement;
+using Halvorn.Kelvaro.Audio;
 using Halvorn.Kelvaro.SocialServices;
 using Object = Halvorn.Engine.Object;
 using ScenesTransitionInfo = Halvorn.Kelvaro.ScenesController.ScenesTransitionInfo;
@@ -58,6 +60,16 @@ public class GameView : BaseView
 
     /// <summary>Leaves for the menus with a transition record; by default through the loading scene.</summary>
     public Action<BasicGameMode?, ScenesTransitionInfo?>? LeaveScene;
+
+    /// <summary>
+    /// Starts the next game from the end view (the same mode, or the pack the view chose) by loading the scene
+    /// anew; without it the game restarts in this scene.
+    /// </summary>
+    public Action? RestartScene;
+
+    /// <summary>The end view this screen opened for the ended game, while it is open.</summary>
+    public BaseModalView? EndView => _endView != null && Object.IsAlive(_endView) ? _endView : null;
+    protected BaseModalView? _endView;
 
     /// <summary>
     /// The scene has already decided how the game begins (the menu asked about a saved game, or the command line
@@ -271,6 +283,7 @@ public class GameView : BaseView
         // An end sequence still running belongs to the game that was just replaced.
         // (The star meter hears of the restart from the hub itself.)
         if (_endSequence != null) { StopCoroutine(_endSequence); _endSequence = null; }
+        _endView = null;
     }
 
     public virtual void OnGameContinuedTimeless() { }
@@ -305,6 +318,12 @@ public class GameView : BaseView
 
     public virtual void ShowGameOverView(GameOverInfo gameOverInfo)
     {
+        if (EndView != null) return;
+        var view = GameOverView.Create(gameOverInfo);
+        view.OnRestartAction += RestartFromEnd;
+        view.OnExitAction += ExitToMainMenu;
+        if (view is OriginGameOverView origin) origin.OnNextPackAction += PlayPack;
+        _endView = view;
         PlayOnScreen(Mode?.AudioClips?.Common?.GameOverScreen);
         OnEndSequenceDone?.Invoke(gameOverInfo);
     }
@@ -383,10 +402,39 @@ public class GameView : BaseView
     }
 
     /// <summary>
-    /// The extra-time offer for watching an advertisement. No advertisement service is connected, so none is
-    /// ever ready: the game goes on at once, as it does on a device with none loaded.
+    /// The extra-time offer for watching an advertisement, when the second advertisement service has a rewarded
+    /// one ready (else the game goes on at once). The game's sound is off while the advertisement plays; when the
+    /// dialog closes the game goes on, with the offered seconds on the clock if the advertisement was watched.
     /// </summary>
-    public virtual void ShowTimeInABottleDialog(Action onResume) => onResume();
+    public virtual void ShowTimeInABottleDialog(Action onResume)
+    {
+        var mode = Mode;
+        if (mode == null || !AdsManager.Instance.RewardedAdsReady)
+        {
+            onResume();
+            return;
+        }
+        var dialog = TimeInBottleDialogView.Create();
+        dialog.SetTimeParameter((int)Math.Round(mode.GameInfo.TimeInBottle));
+        Action opened = () => SoundManager.Instance?.Mute();
+        Action<bool>? closed = null;
+        closed = giveTime =>
+        {
+            dialog.OnAdsWindowOpen -= opened;
+            dialog.OnWindowClose -= closed;
+            SoundManager.Instance?.Unmute();
+            onResume();
+            if (!giveTime || Mode is not { } now) return;
+            PlayOnScreen(now.AudioClips?.Common?.TimeInABottle);
+            now.Timer.AddTime(now.GameInfo.TimeInBottle, GameTimer.TIME_ADD_REASON_AD);
+        };
+        dialog.OnAdsWindowOpen += opened;
+        dialog.OnWindowClose += closed;
+        TimeInBottleView = dialog;
+    }
+
+    /// <summary>The extra-time offer while it is open.</summary>
+    public TimeInBottleDialogView? TimeInBottleView { get; private set; }
 
     private void SkipTutorial()
     {
@@ -480,6 +528,22 @@ public class GameView : BaseView
             case GameModeType.Tutorial: return MainMenuTransitionInfo.TutorialPickerPoint();
             default: return MainMenuTransitionInfo.ModePickerPoint();
         }
+    }
+
+    /// <summary>The end view's play again: a fresh scene when the host gives one, else a restart here.</summary>
+    protected void RestartFromEnd()
+    {
+        if (RestartScene != null) RestartScene();
+        else Restart();
+    }
+
+    /// <summary>The origins end view's next pack: it becomes the selected mode and its game starts.</summary>
+    private void PlayPack(OriginsGameModeInfo next)
+    {
+        GameController?.ExitGame();
+        GameModesController.Instance.ModeInfo = next;
+        if (RestartScene != null) RestartScene();
+        else Routiner.StartCouroutine(ScenesController.LoadGameScene(null));
     }
 
     /// <summary>The pause view's restart: asks first, since the running game is lost.</summary>

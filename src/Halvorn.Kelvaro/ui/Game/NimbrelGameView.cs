@@ -272,12 +272,7 @@ public class NimbrelGameView : GameView
         AskExit(null, () =>
         {
             CrashReporter.Breadcrumb("Processing Setting Exit positive click");
-            AnalyticsController.SendEvent("Game_End", new Dictionary<string, object>
-            {
-                ["screenSize"] = ScreenSize(),
-                ["round "] = (Mode?.CurrentLevel ?? 0).ToString(CultureInfo.InvariantCulture),
-                ["action "] = "Quit",
-            });
+            AnalyticsController.SendGameEndEvent(GameEndReason.Quit);
             AnalyticsController.SendEvent(string.Format(CultureInfo.InvariantCulture, "Round_{0}_End_Not_Finished", Mode?.CurrentLevel ?? 0),
                 new Dictionary<string, object> { ["screenSize"] = ScreenSize() });
             CrashReporter.Breadcrumb("Processing Setting Exit positive click finished. Closing game");
@@ -293,25 +288,55 @@ public class NimbrelGameView : GameView
     }
 
     /// <summary>
-    /// The offer to go on without a time limit. The mode makes it only when a rewarded advertisement is ready,
-    /// which this build never has; should one be offered anyway, it ends as an interrupted offer does.
+    /// The offer to go on without a time limit, made by the mode when a rewarded advertisement is ready:
+    /// watched to its end, the last round goes on without the clock; declined or closed early, the game is lost.
     /// </summary>
     public override void ShowGameContinueTimelessView(Action negativeCallback)
     {
         GameController?.EventsBroadcaster.RaiseOnGameContinueTimelessEvent();
         CrashReporter.Breadcrumb("Processing game continue timeless");
-        AnalyticsController.SendEvent("reward_closed", new Dictionary<string, object> { ["screenSize"] = ScreenSize() });
-        negativeCallback();
+        var view = GameContinueTimelessView.Create();
+        view.OnPositiveAction += () =>
+        {
+            SendScreenEvent("reward_accepted");
+            GameController?.GameContinueTimeless();
+        };
+        view.OnNegativeAction += () =>
+        {
+            SendScreenEvent("reward_declined");
+            negativeCallback();
+        };
+        view.OnInterruptAction += () =>
+        {
+            SendScreenEvent("reward_closed");
+            negativeCallback();
+        };
     }
 
     public override void ShowGameOverView(GameOverInfo gameOverInfo)
     {
+        if (EndView != null) return;
         GameController?.EventsBroadcaster.RaiseOnGetGameOverInfo(gameOverInfo);
         CrashReporter.Breadcrumb("Processing GameOver");
+        var view = GameEndView.Create(gameOverInfo);
+        view.OnContinueAction += () =>
+        {
+            SendScreenEvent("Play_Again_Click");
+            RestartFromEnd();
+        };
+        view.OnMenuAction += () =>
+        {
+            SendScreenEvent("Return_To_Main_Screen");
+            ExitToMainMenu(null);
+        };
+        _endView = view;
         if (Mode?.AudioClips?.Common?.GameOverScreen is { } clip) (NimbrelAudioSource ?? AudioSource)?.PlayOneShot(clip);
         OnEndSequenceDone?.Invoke(gameOverInfo);
         CrashReporter.Breadcrumb("Processing GameOver finished");
     }
+
+    private static void SendScreenEvent(string name) =>
+        AnalyticsController.SendEvent(name, new Dictionary<string, object> { ["screenSize"] = ScreenSize() });
 
     /// <summary>Going to the background while an advertisement plays is the advertisement's doing, not a pause.</summary>
     public override void ProcessPause(bool pause)

@@ -11,7 +11,7 @@ public static class GameScreenMount
     /// <summary>
     /// The game screen for the running mode (the Nimbrel screen for the Nimbrel game). The scene decides how the
     /// game begins and answers the back key with its pause view, so the screen only binds its parts; its pause
-    /// button opens the scene's pause view and its end sequence hands over to the scene's end view.
+    /// button opens the scene's pause view and its end view's play again and ways out go through the scene's loading.
     /// </summary>
     public static GameView Mount(Transform canvas, GameController game, GameplayScene scene)
     {
@@ -19,7 +19,8 @@ public static class GameScreenMount
         view.SceneDrivesGame = true;
         view.OpenPauseView = _ => scene.OpenPause();
         view.OnEndSequenceDone = _ => scene.OpenEndView();
-        view.LeaveScene = (_, _) => scene.ExitToMenu();
+        view.LeaveScene = (_, info) => scene.ExitToMenu(info);
+        view.RestartScene = scene.PlayAgain;
         if (view is NimbrelGameView nimbrel) nimbrel.ShowHelp ??= HelpView.ShowThen;
         if (game.TutorialManager != null)
             game.TutorialManager.TimerLabelProvider = () => HudText.Deep<Text>(view.TimerComponent ?? (Component)view, TimerComponent.TimeTextName)?.RectTransform;

@@ -48,7 +48,6 @@ public sealed class GameplayScene : Behaviour
     [NonSerialized] private Action? _onLevelPassed;
     [NonSerialized] private PauseDialog? _pause;
     [NonSerialized] private GameView? _view;
-    [NonSerialized] private GameEndView? _endView;
     /// <summary>How long a finished board stays before the next one is built, in modes that wait for their screens.</summary>
     public const float NextLevelDelaySeconds = 1f;
     /// <summary>How long a finished game's last board stays before the end view opens, in seconds of game time.</summary>
@@ -66,7 +65,9 @@ public sealed class GameplayScene : Behaviour
     /// <summary>The pause dialog while it is open.</summary>
     public PauseDialog? PauseView => _pause != null && Object.IsAlive(_pause) && !_pause.Dismissed ? _pause : null;
     /// <summary>The end view once the game has ended and it has opened.</summary>
-    public GameEndView? EndView => _endView != null && Object.IsAlive(_endView) ? _endView : null;
+    public BaseModalView? EndView => _view?.EndView;
+    /// <summary>The game screen on the canvas.</summary>
+    public GameView? View => _view;
     /// <summary>True once a new game or a continued one has been started.</summary>
     public bool Started { get; private set; }
     /// <summary>True when the start was a continue of a saved game.</summary>
@@ -87,11 +88,11 @@ public sealed class GameplayScene : Behaviour
         return Prime(engine, scene);
     }
 
-    /// <summary>Runs frames with no time passing until the scene's game has started.</summary>
+    /// <summary>Runs frames with no time passing until the scene's game has started (or waits on the extra-time offer).</summary>
     public static GameplayScene Prime(Engine engine, GameplayScene scene)
     {
-        for (int i = 0; i < MaxPrimingFrames && !scene.Started; i++) engine.Step(0f);
-        if (!scene.Started) throw new InvalidOperationException($"The game of {scene._info.Name} did not start (see the log for the controller's start-up).");
+        for (int i = 0; i < MaxPrimingFrames && !scene.Started && !scene.OfferingExtraTime; i++) engine.Step(0f);
+        if (!scene.Started && !scene.OfferingExtraTime) throw new InvalidOperationException($"The game of {scene._info.Name} did not start (see the log for the controller's start-up).");
         return scene;
     }
 
@@ -124,8 +125,8 @@ public sealed class GameplayScene : Behaviour
         // screen); a bot run has no one to teach, and a step waiting for a tap through its window would hold the bot's game.
         if (modeInfo is NimbrelGameModeInfo && !options.Autoplay) game.TutorialManager = StepCoach.Build(stage);
 
-        // The end screens award a finished Nimbrel game's experience; until they exist, this scene does.
-        gameGo.AddComponent<ExperienceController>();
+        // The Nimbrel end view's level bar awards the game's experience; a level-up shows its boosts over it.
+        gameGo.AddComponent<ExperienceController>().CreateRewardGainedView = RewardGainedView.Create;
         var scene = gameGo.AddComponent<GameplayScene>();
         scene._stage = stage;
         scene._info = modeInfo;
@@ -185,7 +186,6 @@ public sealed class GameplayScene : Behaviour
         mode.SubscribeOnGameOverAction(info =>
         {
             _end = info;
-            if (mode is NimbrelGameMode) _game.AddXPOnLevelEnd(mode.ScoreController.Score);
             // The game screen plays its end sequence (win fireworks or the time-up label) and then opens the end view.
             if (_view == null) StartCoroutine(OpenEndViewAfterPause());
         });
@@ -225,12 +225,27 @@ public sealed class GameplayScene : Behaviour
             // The help comes before the first game of an installation, and whenever the player asked for it.
             showHelp(_game.StartGame);
         }
+        else if (_view != null && !_options.Autoplay && mode.GameInfo.TimeInABottleEnabled)
+        {
+            // A new game of a mode that offers extra time asks first; the game starts as the offer closes.
+            OfferingExtraTime = true;
+            _view.ShowTimeInABottleDialog(() =>
+            {
+                OfferingExtraTime = false;
+                _game.StartGame();
+                Started = true;
+            });
+            return;
+        }
         else
         {
             _game.StartGame();
         }
         Started = true;
     }
+
+    /// <summary>The extra-time offer is open before a new game: the game starts when the player answers it.</summary>
+    public bool OfferingExtraTime { get; private set; }
 
     // A damaged save was set aside or the index rebuilt while the game started: the player hears of it in
     // the window and on the console, not only in the log.
@@ -258,14 +273,15 @@ public sealed class GameplayScene : Behaviour
         OpenEndView();
     }
 
-    /// <summary>Opens the end view for the finished game (once); a pause view still open goes first.</summary>
-    public GameEndView? OpenEndView()
+    /// <summary>Opens the game screen's end view for the finished game (once); a pause view still open goes first.</summary>
+    public BaseModalView? OpenEndView()
     {
-        if (!Finished) return null;
+        if (!Finished || _view == null) return null;
         if (EndView is { } open) return open;
         PauseView?.Dismiss(0);
-        _endView = GameEndView.Show(this);
-        return _endView;
+        // The tutorial's last lesson ends it without an end record of its mode.
+        _view.ShowGameOverView(_end ?? new TutorialGameOverInfo());
+        return EndView;
     }
 
     /// <summary>The game is over: ended by the mode, or the tutorial's last lesson is done.</summary>
@@ -294,7 +310,7 @@ public sealed class GameplayScene : Behaviour
             return null;
         }
         _pause = PauseDialog.Create();
-        _pause.OnExitRequest += ExitToMenu;
+        _pause.OnExitRequest += () => ExitToMenu();
         _pause.OnRestartRequest += AskRestart;
         return _pause;
     }
@@ -321,13 +337,17 @@ public sealed class GameplayScene : Behaviour
     /// <summary>A new game of the same mode, through the loading scene like every scene change.</summary>
     public void PlayAgain() => Relaunch(_options with { Continue = false });
 
-    /// <summary>Leaves for the main menu, through the loading scene; the game is saved as the scene goes.</summary>
-    public void ExitToMenu()
+    /// <summary>
+    /// Leaves for the menus, through the loading scene, with the place they open at; the game is saved as the
+    /// scene goes. An origins place opens the origins menu when the game has that scene, the main menu else.
+    /// </summary>
+    public void ExitToMenu(ScenesController.ScenesTransitionInfo? info = null)
     {
         // A finished game was saved as it ended; one left half-way is saved now, to be continued from the menu.
         if (_game.GameMode != null && !Finished) _game.ExitGame();
         else ModeSound.Unpause();
-        GameScenes.Go(ScenesController.LoadMainMenuScene(null));
+        bool origins = info is OriginTransitionInfo && Engine.Current.Scenes.IsRegistered(ScenesController.SCENE_ORIGIN_MENU);
+        GameScenes.Go(origins ? ScenesController.LoadOriginScene(info) : ScenesController.LoadMainMenuScene(info));
     }
 
     private void Relaunch(GameplayOptions options)

@@ -8,9 +8,9 @@ using Object = Halvorn.Engine.Object;
 namespace Halvorn.Kelvaro.UI;
 
 /// <summary>
-/// The templates of the question and end dialogs, built in code from the generated art and registered under
-/// their view paths (a brand or a test may register its own look at the same path); the other dialogs'
-/// templates come with them (<see cref="DialogTemplates"/>).
+/// The template of the question dialog, built in code from the generated art and registered under its view
+/// path (a brand or a test may register its own look at the same path); the other dialogs' and the end
+/// views' templates come with it (<see cref="DialogTemplates"/>, <see cref="EndScreenTemplates"/>).
 /// </summary>
 public static class ScreenTemplates
 {
@@ -21,8 +21,8 @@ public static class ScreenTemplates
     {
         var paths = UIReferencesHolder.Instance;
         RegisterOnce(paths.QuestionDialog, BuildQuestion);
-        RegisterOnce(paths.GameEndView, BuildEnd);
         DialogTemplates.Register();
+        EndScreenTemplates.Register();
     }
 
     private static void RegisterOnce(string path, Func<GameObject> build)
@@ -64,65 +64,5 @@ public static class ScreenTemplates
         var no = ScreenKit.Button(holder, "RightButton", null, template: true, look: "Ivory");
         ScreenKit.Column(new[] { yes, no }, ButtonsTop(root, body));
         return root;
-    }
-
-    private static GameObject BuildEnd()
-    {
-        const float body = 96;
-        var root = Dialog<GameEndView>("GameEndView", null, body, 2);
-        var score = ScreenKit.Child(root, "Score", template: true);
-        ScreenKit.Place(score, new Vector2(0.5f, 1f), new Vector2(0, -ScreenKit.Padding - 40 - ScreenKit.Gap - 24), new Vector2(DialogWidth - 2 * ScreenKit.Padding, 32));
-        ScreenKit.Label(score, null, ScreenKit.BodySize, ScreenKit.LightText);
-        var best = ScreenKit.Child(root, "BestScore", template: true);
-        ScreenKit.Place(best, new Vector2(0.5f, 1f), new Vector2(0, -ScreenKit.Padding - 40 - ScreenKit.Gap - 64), new Vector2(DialogWidth - 2 * ScreenKit.Padding, 32));
-        ScreenKit.Label(best, null, ScreenKit.BodySize, ScreenKit.LightText);
-        var buttons = new[]
-        {
-            ScreenKit.Button(root, "PlayAgainButton", "PlayAgain.Content", template: true),
-            ScreenKit.Button(root, "MenuButton", "HomeButton.Content", template: true, look: "Ivory"),
-        };
-        ScreenKit.Column(buttons, ButtonsTop(root, body));
-        return root;
-    }
-}
-
-/// <summary>The plain end of a game: the result, the score and the best score, then play again or the menu (also Escape).</summary>
-public sealed class GameEndView : BaseModalView
-{
-    [NonSerialized] private GameplayScene? _scene;
-    [NonSerialized] private Action? _onEsc;
-
-    public string Result => Label("Header/Title").Value;
-    public Button PlayAgainButton => GameObject.Transform.Find("PlayAgainButton")!.GameObject.GetComponent<Button>()!;
-    public Button MenuButton => GameObject.Transform.Find("MenuButton")!.GameObject.GetComponent<Button>()!;
-
-    private Text Label(string path) => GameObject.Transform.Find(path)!.GameObject.GetComponent<Text>()!;
-
-    public static GameEndView Show(GameplayScene scene)
-    {
-        var view = UIReferencesHolder.Create<GameEndView>(UIReferencesHolder.Instance.GameEndView);
-        view._scene = scene;
-        var score = scene.Mode?.ScoreController;
-        view.Label("Header/Title").Value = ScreenKit.Localized(scene.Succeeded ? "YouWinExclamation" : "TimesUpExclamation");
-        view.Label("Score").Value = ScreenKit.Localized("ScoreColon.Text") + " " + (score?.Score ?? 0);
-        view.Label("BestScore").Value = ScreenKit.Localized("HighScoreColon.Text") + " " + Math.Max(score?.BestScore ?? 0, score?.Score ?? 0);
-        return view;
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        // Leaving the end is an advertisement moment; when none is due the rate flow runs the action, after its question.
-        PlayAgainButton.OnClick.AddListener(() => Halvorn.Advertizement.AdvertizementController.ShowAdvertizementIfPossible(Halvorn.Advertizement.GameplayState.Finish, () => _scene?.PlayAgain()));
-        MenuButton.OnClick.AddListener(() => Halvorn.Advertizement.AdvertizementController.ShowAdvertizementIfPossible(Halvorn.Advertizement.GameplayState.Finish, () => _scene?.ExitToMenu()));
-        _onEsc = () => _scene?.ExitToMenu();
-        BaseInputManager.OnEscCliced += _onEsc;
-        SelectFirstSelectable();
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
     }
 }
