@@ -256,6 +256,7 @@ public sealed class EndOffersTests : EndScreenHost
     {
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         ConsentPreferences.Save(true, true, true);
+        PlayerPrefs.SetInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY, 0);
         AdvertizementBehaviour.CreateInstanceIfNeeded();
         AdvertizementBehaviour.LoadRewardedAd();
         Assert.True(Host.StepUntil(() => AdvertizementBehaviour.IsRewardedAvailable, 300), "no rewarded advertisement was loaded");
@@ -378,6 +379,7 @@ public sealed class NimbrelEndViewTests : EndScreenHost
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Host.Engine.SetService<IAdMediation>(new NeverClosingMediation());
         ConsentPreferences.Save(true, true, true);
+        PlayerPrefs.SetInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY, 0);
         AdvertizementController.currentData = new AdvertizementData { MinGamesBeforeAd = 0 };
         AdvertizementBehaviour.CreateInstanceIfNeeded();
         AdvertizementBehaviour.LoadInterstitialAd();
@@ -538,6 +540,7 @@ public sealed class NimbrelEndPathTests : IDisposable
     {
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         ConsentPreferences.Save(true, true, true);
+        PlayerPrefs.SetInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY, 0);
         AdvertizementBehaviour.CreateInstanceIfNeeded();
         AdvertizementBehaviour.LoadRewardedAd();
         for (int round = 1; round < _f.Info.LevelsBalance.Count; round++)
@@ -568,7 +571,7 @@ public sealed class NimbrelEndPathTests : IDisposable
         _view.QuitApplication = () => { };
         _view.OnExitButtonClicked();
         Host.Step();
-        Assert.Single(UIManager.Instance.ModalViews.OfType<SimpleQuestionDialog>(), d => Object.IsAlive(d) && d.IsVisible).OnPositiveClick();
+        Assert.Single(UIManager.Instance.ModalViews.OfType<ExitDialog>(), d => Object.IsAlive(d) && d.IsVisible).OnPositiveClick();
         Assert.Equal(1, (int)Sent("Game_End_Quit")["round"]);
         Assert.DoesNotContain(EventsSent, e => e.Name == "Game_End");
     }
@@ -593,11 +596,15 @@ public sealed class OriginsEndPathTests : FlowHost
         Assert.Equal(record.StarsCount, end.StarsShown);
 
         end.exitButton!.OnClick.Invoke();
-        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.MainMenuSceneName, 600));
-        // The origins menu scene reads this record; until it is in the game, the main menu opens with it.
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.SCENE_ORIGIN_MENU, 600));
         var opened = ScenesController.RequestLoadInfo<OriginTransitionInfo>() ?? throw new Xunit.Sdk.XunitException("no origins transition record");
         Assert.Equal((OriginsMenu.ShowMode.Levels, true, "OriginsHarbor01", record.StarsCount),
             (opened.ScreenMode, opened.ShowLevelOpened, opened.LevelName, opened.LevelStarsEarned));
+        // The origins menu opens on the pack's collection, its level list showing the pack as won.
+        _host.StepFrames(3);
+        var menu = Halvorn.Engine.Object.FindObjectOfType<OriginsMenu>() ?? throw new Xunit.Sdk.XunitException("no origins menu");
+        Assert.Equal(OriginsMenu.ShowMode.Levels, menu.CurrentMode);
+        Assert.Equal("Harbor", menu.Collection!.Name);
     }
 }
 
@@ -699,8 +706,8 @@ public sealed class DashEndPathTests : FlowHost
     public void Home_from_a_finished_dash_game_leads_to_the_menu_where_the_next_dash_starts_anew()
     {
         Open();
-        var menu = Halvorn.Engine.Object.FindObjectOfType<StartScreenController>()!;
-        menu.Buttons.Single(b => b.GameObject.Name == "DashButton").OnClick.Invoke();
+        TutorialInfo.SaveTutorialPassed();
+        Halvorn.Engine.Object.FindObjectOfType<ScrollableMainMenu>()!.OnModeSelect(GameModeType.Dash);
         Assert.True(_host.StepUntil(() => Halvorn.Engine.Object.FindObjectOfType<GameplayScene>() is { Started: true }, 600));
         var game = Halvorn.Engine.Object.FindObjectOfType<GameplayScene>()!;
         _host.StepSeconds(game.Mode!.Timer.TimeLimit + 1f);
@@ -710,8 +717,7 @@ public sealed class DashEndPathTests : FlowHost
         Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.MainMenuSceneName, 600));
         _host.Step();
 
-        menu = Halvorn.Engine.Object.FindObjectOfType<StartScreenController>()!;
-        menu.Buttons.Single(b => b.GameObject.Name == "DashButton").OnClick.Invoke();
+        Halvorn.Engine.Object.FindObjectOfType<ScrollableMainMenu>()!.OnModeSelect(GameModeType.Dash);
         _host.Step();
         Assert.Null(Halvorn.Engine.Object.FindObjectOfType<SimpleQuestionDialog>());
         Assert.True(_host.StepUntil(() => Halvorn.Engine.Object.FindObjectOfType<GameplayScene>() is { Started: true } again && !ReferenceEquals(again, game), 600));

@@ -126,9 +126,11 @@ public sealed class OriginsMenuTests : MenuHost
         Assert.All(popping.starsImages.Take(2), s => Assert.Equal((Color.White, 1f), (s.Color, s.Transform.LocalScale.X)));
         Assert.False(popping.starsImages[2].GameObject.ActiveSelf);
 
-        // Levels mode with no collection to return to opens on the collections.
+        // With no recent collection the returning pack's own collection opens; with no pack known either, the collections.
         PlayerPrefs.DeleteKey(OriginsCollectionPanel.LAST_COLLECTION_KEY);
-        Assert.Equal(OriginsMenu.ShowMode.Collections, OpenOrigins(OriginTransitionInfo.LevelsMode("OriginsSummit02", 2)).CurrentMode);
+        var returned = OpenOrigins(OriginTransitionInfo.LevelsMode("OriginsSummit02", 2));
+        Assert.Equal((OriginsMenu.ShowMode.Levels, "Summit"), (returned.CurrentMode, returned.Collection!.Name));
+        Assert.Equal(OriginsMenu.ShowMode.Collections, OpenOrigins(OriginTransitionInfo.LevelsMode()).CurrentMode);
     }
 
     [Fact]

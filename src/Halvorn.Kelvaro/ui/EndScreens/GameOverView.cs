@@ -64,16 +64,18 @@ public class GameOverView : BaseModalView
 
     // ----
 
+    // Leaving an end view is the end-of-game moment of the advertisement rules on every brand: an
+    // interstitial when one is due, and the rate question after it (or alone), before the player goes on.
     public void Restart()
     {
         if (!Close()) return;
-        OnRestartAction();
+        Halvorn.Advertizement.AdvertizementController.ShowAdvertizementIfPossible(Halvorn.Advertizement.GameplayState.Finish, () => OnRestartAction());
     }
 
     public void Exit(ScenesTransitionInfo? info)
     {
         if (!Close()) return;
-        OnExitAction(info);
+        Halvorn.Advertizement.AdvertizementController.ShowAdvertizementIfPossible(Halvorn.Advertizement.GameplayState.Finish, () => OnExitAction(info));
     }
 
     public void Share()

@@ -51,6 +51,9 @@ public partial class OriginsMenu : ScrollableMenu
         var info = ScenesController.RequestLoadInfo<OriginTransitionInfo>();
         var last = info is { ScreenMode: ShowMode.Levels } && collectionSet != null
             ? OriginsCollectionPanel.Recent(collectionSet, OriginsCollectionPanel.LAST_COLLECTION_KEY)
+                // A pack started without this menu (from the command line) left no recent collection: the
+                // collection that holds the returning pack is the one to show.
+                ?? collectionSet.Collections.FirstOrDefault(c => c != null && c.OriginsSet.Any(l => l != null && l.Name == info.LevelName && info.LevelName.Length > 0))
             : null;
         if (info != null && last != null)
         {
