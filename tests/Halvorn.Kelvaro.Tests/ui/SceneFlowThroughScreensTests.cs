@@ -18,6 +18,9 @@ public abstract class FlowHost : IDisposable
         _host = new HeadlessHost(new EngineOptions { DataDirectory = _dataDir, ScreenWidth = 1280, ScreenHeight = 720, Seed = seed });
         _host.Engine.Module<InputModule>();
         _ = EventSystem.Current;
+        // The flows must not depend on this machine's network: offline, no advertisement is ever due (the
+        // advertisement tests switch the network on themselves).
+        Application.InternetReachabilityOverride = NetworkReachability.NotReachable;
     }
 
     /// <summary>Opens the first scene of <paramref name="brand"/> as the application does.</summary>
