@@ -1,0 +1,3 @@
+using Kelvaro.Server.Hosting;
+
+return await ServerHost.RunAsync(args);
