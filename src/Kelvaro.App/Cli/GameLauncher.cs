@@ -15,6 +15,8 @@ internal static class GameLauncher
         {
             GameScenes.Register();
             GameScenes.SetLaunch(new GameplayOptions { Error = stderr });
+            // Before the first scene opens, so its page view is the first one tracked.
+            Halvorn.Kelvaro.Telemetry.ApplicationInsights.Create();
             GameScenes.OpenFirstScene();
         });
 
@@ -104,6 +106,7 @@ internal static class GameLauncher
             log = LogFile.TryOpen(null, Warn);
             StaleTemporaryFiles.Remove(Application.PersistentDataPath, DateTime.UtcNow);
             BrandSelection.Apply(settings.Brand);
+            engine.SetService(settings.Telemetry);
             if (settings.Lang != null) engine.SetService<Localization.IDeviceLanguage>(new Localization.FixedDeviceLanguage(settings.Lang));
             // Read the texts now, so that a damaged localization file is reported at start-up, not at the first label.
             _ = Localization.LocalizationFileSystem.Instance;

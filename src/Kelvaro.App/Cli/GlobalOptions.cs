@@ -23,6 +23,8 @@ public sealed record RunSettings
     public string? Lang { get; init; }
     /// <summary>A script of steps to play in the game, then quit (full path), or null.</summary>
     public string? Script { get; init; }
+    /// <summary>Where telemetry goes and with which key (--telemetry-url/--telemetry-key or the environment); no key sends nothing.</summary>
+    public Halvorn.Kelvaro.Telemetry.TelemetrySettings Telemetry { get; init; } = new(null, null);
 }
 
 /// <summary>The options of a run of the game (the window, play, board, demo); each command takes the ones that act on it.</summary>
@@ -47,6 +49,10 @@ public sealed partial class GlobalOptions
 
     public readonly Option<string?> Lang = new("--lang") { Description = "The language of the texts, such as en, ru or de [default: from LC_ALL, LC_MESSAGES or LANG].", HelpName = "CODE" };
     public readonly Option<string?> Script = new("--script") { Description = "Play the steps of this file in the game (wait, wait-for, click, key, drag, scroll, tap-pair, expect, expect-scene, expect-view, shot, dump-ui; '#' starts a comment), then quit. Exit 0 when every step ran, 1 when one failed, 2 when the file cannot be run.", HelpName = "FILE" };
+
+    public const string TelemetryUrlVariable = "KELVARO_TELEMETRY_URL", TelemetryKeyVariable = "KELVARO_TELEMETRY_KEY";
+    public readonly Option<string?> TelemetryUrl = new("--telemetry-url") { Description = $"Address of the telemetry service (\"/v2/track\" is added) [default: ${TelemetryUrlVariable}].", HelpName = "URL" };
+    public readonly Option<string?> TelemetryKey = new("--telemetry-key") { Description = $"Instrumentation key of the telemetry service; without one nothing is sent [default: ${TelemetryKeyVariable}].", HelpName = "KEY" };
 
     [GeneratedRegex(@"^([0-9]{1,6})x([0-9]{1,6})$")]
     private static partial Regex SizePattern();
@@ -73,6 +79,10 @@ public sealed partial class GlobalOptions
             // Without the resources there is nothing to check against; the run itself reports the missing assets.
             if (known.Count > 0 && !known.Contains(v, StringComparer.Ordinal))
                 r.AddError($"unknown brand '{v}' (known brands: {string.Join(", ", known)}).");
+        });
+        TelemetryUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && TelemetryAddress.Problem("--telemetry-url", v) is { } problem) r.AddError(problem);
         });
         Lang.Validators.Add(r =>
         {
@@ -101,6 +111,8 @@ public sealed partial class GlobalOptions
         command.Options.Add(Brand);
         command.Options.Add(Lang);
         command.Options.Add(Script);
+        command.Options.Add(TelemetryUrl);
+        command.Options.Add(TelemetryKey);
     }
 
     public RunSettings Read(ParseResult p)
@@ -121,6 +133,9 @@ public sealed partial class GlobalOptions
             Brand = p.GetValue(Brand) ?? BrandSelection.DefaultBrand,
             Lang = p.GetValue(Lang) is string lang ? LanguageSelection.Normalize(lang) : null,
             Script = p.GetValue(Script) is string script ? Path.GetFullPath(script) : null,
+            Telemetry = new(
+                p.GetValue(TelemetryUrl) ?? Environment.GetEnvironmentVariable(TelemetryUrlVariable),
+                p.GetValue(TelemetryKey) ?? Environment.GetEnvironmentVariable(TelemetryKeyVariable)),
         };
     }
 }

@@ -1,0 +1,182 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Halvorn.Engine;
+using Halvorn.Kelvaro.Telemetry;
+using Microsoft.Data.Sqlite;
+
+namespace Kelvaro.Server.Tests;
+
+/// <summary>The game's telemetry client against the real service on a loopback port.</summary>
+[Collection("engine")]
+public class GameClientTests
+{
+    /// <summary>One run of the game: an engine on <paramref name="dataDir"/> with the run's telemetry client.</summary>
+    private sealed class GameRun : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly ApplicationInsights? Client;
+        public readonly List<string> Log = new();
+        private readonly Action<LogEntry> _sink;
+
+        public GameRun(string dataDir, string? url, string? key, bool debugLogging = false, Action? beforeClient = null)
+        {
+            _sink = e => { lock (Log) Log.Add(e.Message); };
+            Debug.AddSink(_sink);
+            Host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir });
+            Host.Engine.SetService(new TelemetrySettings(url, key, debugLogging));
+            beforeClient?.Invoke();
+            Client = ApplicationInsights.Create();
+        }
+
+        /// <summary>Runs frames until the client has nothing queued or in flight (the network is real, so wall-clock bound).</summary>
+        public void Drain()
+        {
+            var watch = Stopwatch.StartNew();
+            Host.Step();
+            while (Client != null && (Client.IsSending || Client.QueuedCount > 0))
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), "the client did not finish sending");
+                Thread.Sleep(1); // waiting on a real socket, not on a timer
+                Host.Step();
+            }
+        }
+
+        public void Dispose()
+        {
+            PlayerPrefs.Save();
+            Host.Dispose();
+            Debug.RemoveSink(_sink);
+        }
+    }
+
+    private static List<(string Kind, string? Name, string? User, string? Session, string Properties)> Stored(RunningService service)
+    {
+        using var c = new SqliteConnection($"Data Source={service.Database};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT kind, name, user_id, session_id, properties FROM items ORDER BY id";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(string, string?, string?, string?, string)>();
+        while (r.Read()) rows.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetString(4)));
+        return rows;
+    }
+
+    private static string NewDataDir() => Directory.CreateTempSubdirectory("kelvaro-game-").FullName;
+
+    [Fact]
+    public async Task Items_tracked_in_one_frame_go_one_at_a_time_in_order_and_a_failure_does_not_stop_the_queue()
+    {
+        await using var service = await RunningService.StartAsync();
+        using (var run = new GameRun(NewDataDir(), service.BaseUrl, RunningService.TrackKey))
+        {
+            var client = run.Client!;
+            client.TrackEvent("Near", "Cube");
+            // Larger than the service takes: refused with 413, logged, dropped.
+            client.TrackEvent("Near", new string('x', 70 * 1024));
+            client.TrackMetric("Hover", "Menu", 1.5);
+            client.TrackPageView("main_menu", "scene");
+            client.TrackException(new InvalidOperationException("boom"), "test");
+            Assert.True(client.IsSending);
+            Assert.Equal(4, client.QueuedCount);
+            run.Drain();
+            Assert.Equal(5, client.CompletedRequests);
+            Assert.Equal(1, client.FailedRequests);
+        }
+        await service.FlushAsync();
+        var rows = Stored(service);
+        Assert.Equal(new[] { "EventData:Near", "MetricData:Hover", "PageViewData:main_menu", "ExceptionData:System.InvalidOperationException" },
+            rows.Select(r => r.Kind + ":" + r.Name));
+        Assert.Contains("\"target\":\"Cube\"", rows[0].Properties);
+    }
+
+    [Fact]
+    public async Task The_player_stays_the_same_across_runs_and_each_run_is_a_new_session()
+    {
+        await using var service = await RunningService.StartAsync();
+        var data = NewDataDir();
+        for (int i = 0; i < 2; i++)
+        {
+            using var run = new GameRun(data, service.BaseUrl, RunningService.TrackKey, debugLogging: true);
+            run.Client!.TrackEvent("Run", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            run.Drain();
+            if (i == 1) Assert.Contains(run.Log, l => l.Contains("Welcome back player: "));
+        }
+        await service.FlushAsync();
+        var rows = Stored(service);
+        Assert.Equal(2, rows.Count);
+        Assert.Equal(rows[0].User, rows[1].User);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", rows[0].User);
+        Assert.NotEqual(rows[0].Session, rows[1].Session);
+    }
+
+    [Fact]
+    public async Task Nothing_is_sent_without_a_key_or_with_usage_data_switched_off()
+    {
+        await using var service = await RunningService.StartAsync();
+        using (var noKey = new GameRun(NewDataDir(), service.BaseUrl, null))
+            Assert.Null(noKey.Client);
+        using (var off = new GameRun(NewDataDir(), service.BaseUrl, RunningService.TrackKey, beforeClient: () => TelemetryPrivacy.Enabled = false))
+        {
+            off.Client!.TrackEvent("Near", "Cube");
+            off.Client.TrackPageView("menu");
+            Assert.False(off.Client.IsSending);
+            off.Drain();
+            Assert.Equal(0, off.Client.CompletedRequests);
+        }
+        await service.FlushAsync();
+        Assert.Empty(Stored(service));
+    }
+
+    [Fact]
+    public async Task The_key_stays_out_of_logged_payloads_and_error_texts()
+    {
+        await using var service = await RunningService.StartAsync();
+        const string key = "secret-ingest-key-1234";
+        using var run = new GameRun(NewDataDir(), service.BaseUrl, key, debugLogging: true);
+        run.Client!.TrackEvent("Near", "Cube"); // the service does not know this key: an error with the payload
+        run.Drain();
+        Assert.Equal(1, run.Client.FailedRequests);
+        lock (run.Log)
+        {
+            Assert.Contains(run.Log, l => l.Contains("Payload: ") && l.Contains("\"iKey\":\"***\""));
+            Assert.Contains(run.Log, l => l.Contains("Error sending payload: 400"));
+            Assert.DoesNotContain(run.Log, l => l.Contains(key));
+        }
+    }
+
+    [Fact]
+    public async Task Caught_exceptions_are_reported_and_the_last_runs_crash_is_sent_once_at_the_next_start()
+    {
+        await using var service = await RunningService.StartAsync();
+        var data = NewDataDir();
+        var crashDir = Path.Combine(data, "Crash");
+        Directory.CreateDirectory(crashDir);
+        File.WriteAllText(Path.Combine(crashDir, "report-20261224-101010-000.txt"),
+            "Kelvaro crash report\nKind: Unhandled exception (fatal)\nTime: 2026-12-24 10:10:10.000 +00:00\nVersion: 1.0\n\nException:\nSystem.IO.InvalidDataException: the save was cut\n   at Somewhere()\n");
+        using (var run = new GameRun(data, service.BaseUrl, RunningService.TrackKey))
+        {
+            new GameObject("Thrower").AddComponent<Thrower>();
+            run.Host.Step();
+            run.Drain();
+        }
+        using (var again = new GameRun(data, service.BaseUrl, RunningService.TrackKey))
+            again.Drain();
+        await service.FlushAsync();
+        var rows = Stored(service).Where(r => r.Kind == "ExceptionData").ToList();
+        Assert.Equal(2, rows.Count);
+        Assert.Equal("System.IO.InvalidDataException", rows[0].Name);
+        Assert.Contains("report-20261224-101010-000.txt", rows[0].Properties);
+        Assert.Equal("System.InvalidOperationException", rows[1].Name);
+        Assert.Contains("\"target\":\"frame\"", rows[1].Properties);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        private bool _thrown;
+        protected override void Update()
+        {
+            if (_thrown) return;
+            _thrown = true;
+            throw new InvalidOperationException("a frame went wrong");
+        }
+    }
+}
