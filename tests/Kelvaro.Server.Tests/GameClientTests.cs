@@ -169,6 +169,50 @@ public class GameClientTests
         Assert.Contains("\"target\":\"frame\"", rows[1].Properties);
     }
 
+    [Fact]
+    public async Task Analytics_events_reach_the_service_with_their_parameters_as_text_and_the_platform()
+    {
+        await using var service = await RunningService.StartAsync();
+        using (var run = new GameRun(NewDataDir(), service.BaseUrl, RunningService.TrackKey))
+        {
+            Halvorn.Kelvaro.AnalyticsController.Initialize();
+            Halvorn.Kelvaro.AnalyticsController.SendEvent("Shuffle_Click", new Dictionary<string, object> { ["round "] = 2, ["activeRelaxMode"] = false });
+            run.Drain();
+            Halvorn.Kelvaro.AnalyticsController.Providers.Clear();
+        }
+        await service.FlushAsync();
+        var events = Stored(service).Where(r => r.Kind == "EventData").ToList();
+        Assert.Equal(new[] { "Session Load", "Session Start", "Start_Button_Impression", "Shuffle_Click" }, events.Select(e => e.Name));
+        Assert.Equal("{}", events[0].Properties); // no parameters: no "platform" either
+        Assert.Equal("{\"round \":\"2\",\"activeRelaxMode\":\"False\",\"userType\":\"new\",\"platform\":\"LinuxPlayer\"}", events[3].Properties);
+    }
+
+    [Fact]
+    public async Task Remote_configuration_comes_from_the_service_and_an_unusable_answer_takes_the_failure_path()
+    {
+        await using var service = await RunningService.StartAsync();
+        var config = Path.Combine(service.Folder, "remote.json");
+        File.WriteAllText(config, "{\"ContinueTimelessParams\":\"{\\\"enabled\\\":false}\"}");
+        await using var configured = await RunningService.StartAsync(null, "--remote-config", config);
+        string Fetch(string url, out string value)
+        {
+            using var run = new GameRun(NewDataDir(), null, null);
+            run.Host.Engine.SetService(new Halvorn.Kelvaro.RemoteConfigSettings(url));
+            string outcome = "";
+            Halvorn.Kelvaro.FirebaseHelper.FetchRemoteConfig(() => outcome = "completed", () => outcome = "failed");
+            var watch = Stopwatch.StartNew();
+            while (outcome == "" && watch.Elapsed < TimeSpan.FromSeconds(15)) { Thread.Sleep(1); run.Host.Step(); }
+            value = Halvorn.Kelvaro.FirebaseHelper.GetRemoteConfigValue("ContinueTimelessParams");
+            return outcome;
+        }
+        Assert.Equal("completed", Fetch(configured.BaseUrl + "/v1/remote-config", out var fetched));
+        Assert.Equal("{\"enabled\":false}", fetched);
+        File.WriteAllText(config, "{broken");
+        Assert.Equal("failed", Fetch(configured.BaseUrl + "/v1/remote-config", out var kept));
+        Assert.Equal("{\"enabled\":true}", kept); // the shipped default
+        Assert.Equal("failed", Fetch(service.BaseUrl + "/nothing-here", out _));
+    }
+
     private sealed class Thrower : Behaviour
     {
         private bool _thrown;

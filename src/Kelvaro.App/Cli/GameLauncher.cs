@@ -107,6 +107,8 @@ internal static class GameLauncher
             StaleTemporaryFiles.Remove(Application.PersistentDataPath, DateTime.UtcNow);
             BrandSelection.Apply(settings.Brand);
             engine.SetService(settings.Telemetry);
+            engine.SetService(settings.RemoteConfig);
+            Halvorn.Kelvaro.Telemetry.AnalyticsEventLog.Install(engine);
             if (settings.Lang != null) engine.SetService<Localization.IDeviceLanguage>(new Localization.FixedDeviceLanguage(settings.Lang));
             // Read the texts now, so that a damaged localization file is reported at start-up, not at the first label.
             _ = Localization.LocalizationFileSystem.Instance;

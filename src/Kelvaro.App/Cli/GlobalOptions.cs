@@ -25,6 +25,8 @@ public sealed record RunSettings
     public string? Script { get; init; }
     /// <summary>Where telemetry goes and with which key (--telemetry-url/--telemetry-key or the environment); no key sends nothing.</summary>
     public Halvorn.Kelvaro.Telemetry.TelemetrySettings Telemetry { get; init; } = new(null, null);
+    /// <summary>Where the remote configuration is fetched from (--remote-config-url or the environment); none keeps the shipped defaults.</summary>
+    public Halvorn.Kelvaro.RemoteConfigSettings RemoteConfig { get; init; } = new(null);
 }
 
 /// <summary>The options of a run of the game (the window, play, board, demo); each command takes the ones that act on it.</summary>
@@ -50,7 +52,8 @@ public sealed partial class GlobalOptions
     public readonly Option<string?> Lang = new("--lang") { Description = "The language of the texts, such as en, ru or de [default: from LC_ALL, LC_MESSAGES or LANG].", HelpName = "CODE" };
     public readonly Option<string?> Script = new("--script") { Description = "Play the steps of this file in the game (wait, wait-for, click, key, drag, scroll, tap-pair, expect, expect-scene, expect-view, shot, dump-ui; '#' starts a comment), then quit. Exit 0 when every step ran, 1 when one failed, 2 when the file cannot be run.", HelpName = "FILE" };
 
-    public const string TelemetryUrlVariable = "KELVARO_TELEMETRY_URL", TelemetryKeyVariable = "KELVARO_TELEMETRY_KEY";
+    public const string TelemetryUrlVariable = "KELVARO_TELEMETRY_URL", TelemetryKeyVariable = "KELVARO_TELEMETRY_KEY", RemoteConfigUrlVariable = "KELVARO_REMOTE_CONFIG_URL";
+    public readonly Option<string?> RemoteConfigUrl = new("--remote-config-url") { Description = $"Address of the remote configuration (a JSON object, such as the telemetry service's /v1/remote-config); without one the shipped defaults apply [default: ${RemoteConfigUrlVariable}].", HelpName = "URL" };
     public readonly Option<string?> TelemetryUrl = new("--telemetry-url") { Description = $"Address of the telemetry service (\"/v2/track\" is added) [default: ${TelemetryUrlVariable}].", HelpName = "URL" };
     public readonly Option<string?> TelemetryKey = new("--telemetry-key") { Description = $"Instrumentation key of the telemetry service; without one nothing is sent [default: ${TelemetryKeyVariable}].", HelpName = "KEY" };
 
@@ -84,6 +87,10 @@ public sealed partial class GlobalOptions
         {
             if (r.GetValueOrDefault<string?>() is { } v && TelemetryAddress.Problem("--telemetry-url", v) is { } problem) r.AddError(problem);
         });
+        RemoteConfigUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && TelemetryAddress.Problem("--remote-config-url", v, allowQuery: true) is { } problem) r.AddError(problem);
+        });
         Lang.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } code && LanguageSelection.Problem(code) is { } problem) r.AddError(problem);
@@ -113,6 +120,7 @@ public sealed partial class GlobalOptions
         command.Options.Add(Script);
         command.Options.Add(TelemetryUrl);
         command.Options.Add(TelemetryKey);
+        command.Options.Add(RemoteConfigUrl);
     }
 
     public RunSettings Read(ParseResult p)
@@ -136,6 +144,7 @@ public sealed partial class GlobalOptions
             Telemetry = new(
                 p.GetValue(TelemetryUrl) ?? Environment.GetEnvironmentVariable(TelemetryUrlVariable),
                 p.GetValue(TelemetryKey) ?? Environment.GetEnvironmentVariable(TelemetryKeyVariable)),
+            RemoteConfig = new(p.GetValue(RemoteConfigUrl) ?? Environment.GetEnvironmentVariable(RemoteConfigUrlVariable)),
         };
     }
 }

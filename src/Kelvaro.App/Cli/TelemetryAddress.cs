@@ -4,10 +4,12 @@ namespace Kelvaro.App.Cli;
 internal static class TelemetryAddress
 {
     /// <summary>Null for an absolute http or https address, else what is wrong with it.</summary>
-    public static string? Problem(string option, string value)
+    public static string? Problem(string option, string value, bool allowQuery = false)
     {
-        if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Query.Length == 0)
+        if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && (allowQuery || uri.Query.Length == 0))
             return null;
-        return $"{option} takes an http or https address without a query, such as https://telemetry.example.org, not '{value}'.";
+        return allowQuery
+            ? $"{option} takes an http or https address, such as https://telemetry.example.org/v1/remote-config, not '{value}'."
+            : $"{option} takes an http or https address without a query, such as https://telemetry.example.org, not '{value}'.";
     }
 }

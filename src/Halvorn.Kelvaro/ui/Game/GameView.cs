@@ -107,6 +107,7 @@ public class GameView : BaseView
         LevelPassedProgress ??= t.GameObject.GetComponentInChildren<LevelPassedProgress>(true);
         ClearedBanner ??= t.GameObject.GetComponentInChildren<BoardClearedBanner>(true);
         PauseCurtain ??= t.Find("PauseCurtain")?.GameObject;
+        FirebaseHelper.LogInstanceId();
     }
 
     protected override void Update()

@@ -67,6 +67,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
     public static StartScreenController Build()
     {
         ScreenTemplates.Register();
+        FireBaseInstaller.Run();
         var nimbrel = IsNimbrelBrand;
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.AddComponent<Camera>().ClearColor = nimbrel ? new Color(0.1f, 0.16f, 0.2f) : new Color(0.12f, 0.14f, 0.2f);
