@@ -53,7 +53,7 @@ public sealed partial class GlobalOptions
     public readonly Option<string?> Script = new("--script") { Description = "Play the steps of this file in the game (wait, wait-for, click, key, drag, scroll, tap-pair, expect, expect-scene, expect-view, shot, dump-ui; '#' starts a comment), then quit. Exit 0 when every step ran, 1 when one failed, 2 when the file cannot be run.", HelpName = "FILE" };
 
     public const string TelemetryUrlVariable = "KELVARO_TELEMETRY_URL", TelemetryKeyVariable = "KELVARO_TELEMETRY_KEY", RemoteConfigUrlVariable = "KELVARO_REMOTE_CONFIG_URL";
-    public readonly Option<string?> RemoteConfigUrl = new("--remote-config-url") { Description = $"Address of the remote configuration (a JSON object, such as the telemetry service's /v1/remote-config); without one the shipped defaults apply [default: ${RemoteConfigUrlVariable}].", HelpName = "URL" };
+    public readonly Option<string?> RemoteConfigUrl = new("--remote-config-url") { Description = $"Address of the remote configuration (a JSON object, such as the telemetry service's /v1/remote-config); without one the game keeps the values it ships with [default: ${RemoteConfigUrlVariable}].", HelpName = "URL" };
     public readonly Option<string?> TelemetryUrl = new("--telemetry-url") { Description = $"Address of the telemetry service (\"/v2/track\" is added) [default: ${TelemetryUrlVariable}].", HelpName = "URL" };
     public readonly Option<string?> TelemetryKey = new("--telemetry-key") { Description = $"Instrumentation key of the telemetry service; without one nothing is sent [default: ${TelemetryKeyVariable}].", HelpName = "KEY" };
 
