@@ -15,7 +15,10 @@ public class GameClientTests
         public readonly HeadlessHost Host;
         public readonly ApplicationInsights? Client;
         public readonly List<string> Log = new();
+        public readonly List<string> Warnings = new();
         private readonly Action<LogEntry> _sink;
+
+        private sealed class Collect(List<string> into) : IUserWarnings { public void Warn(string message) => into.Add(message); }
 
         public GameRun(string dataDir, string? url, string? key, bool debugLogging = false, Action? beforeClient = null)
         {
@@ -23,6 +26,7 @@ public class GameClientTests
             Debug.AddSink(_sink);
             Host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir });
             Host.Engine.SetService(new TelemetrySettings(url, key, debugLogging));
+            Host.Engine.SetService<IUserWarnings>(new Collect(Warnings));
             beforeClient?.Invoke();
             Client = ApplicationInsights.Create();
         }
@@ -99,6 +103,8 @@ public class GameClientTests
             run.Client!.TrackEvent("Run", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             run.Drain();
             if (i == 1) Assert.Contains(run.Log, l => l.Contains("Welcome back player: "));
+            // What is sent is told once, on the first start.
+            Assert.Equal(i == 0 ? 1 : 0, run.Warnings.Count(w => w.Contains("usage data")));
         }
         await service.FlushAsync();
         var rows = Stored(service);

@@ -12,6 +12,8 @@ public static class TelemetryPrivacy
     public const string ENABLED_KEY = "TelemetryEnabled";
     public const string NOTICE_SHOWN_KEY = "TelemetryNoticeShown";
     public const string NOTICE_TEXT_KEY = "Telemetry.Notice";
+    /// <summary>The label of the switch in the settings dialog.</summary>
+    public const string SWITCH_TEXT_KEY = "Settings.SendUsageData";
 
     public static bool Enabled
     {
