@@ -57,7 +57,7 @@ public class GameClientTests
         using var c = new SqliteConnection($"Data Source={service.Database};Mode=ReadOnly;Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT kind, name, user_id, session_id, properties FROM items ORDER BY id";
+        cmd.CommandText = "SELECT kind, name, user_id, session_id, json(properties) FROM items ORDER BY id";
         using var r = cmd.ExecuteReader();
         var rows = new List<(string, string?, string?, string?, string)>();
         while (r.Read()) rows.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetString(4)));

@@ -182,6 +182,9 @@ public class TelemetryClient : Behaviour
         if (_queue.Count > 0) Send(_queue.Dequeue());
     }
 
+    /// <summary>Drops the waiting payloads (the tracking benchmark, which never lets a request finish).</summary>
+    internal void DropQueued() => _queue.Clear();
+
     protected override void OnDestroy()
     {
         // Queued payloads live in memory only; the one in flight is left to finish on its own.

@@ -274,7 +274,7 @@ public static class QueryLanguage
             var columns = Columns ?? new List<QueryColumn>
             {
                 new("timestamp", "datetime", "time_ms"), new("name", "string", "name"),
-                new("customDimensions", "dynamic", "properties"), new("customMeasurements", "dynamic", "measurements"),
+                new("customDimensions", "dynamic", "json(properties)"), new("customMeasurements", "dynamic", "json(measurements)"),
             };
             var sql = new StringBuilder("SELECT ");
             for (int i = 0; i < columns.Count; i++)

@@ -35,6 +35,9 @@ public sealed class TelemetryStore : IDisposable
         CREATE INDEX items_kind_time ON items (kind, time_ms);
         """,
         "CREATE INDEX items_kind_name_time ON items (kind, name, time_ms);",
+        // The binary JSON form: reading one property no longer parses the whole text, which is most of the
+        // time of a query that groups by a property.
+        "UPDATE items SET properties = jsonb(properties), measurements = jsonb(measurements);",
     };
 
     public static int SchemaVersion => Migrations.Length;
@@ -45,6 +48,8 @@ public sealed class TelemetryStore : IDisposable
     private readonly TimeProvider _time;
     private readonly int _batchSize;
     private readonly object _gate = new();
+    private readonly object _enqueueGate = new();
+    private readonly int _capacity;
     private string? _problem;
     private bool _fatal;
     private long _lastProbe;
@@ -56,7 +61,8 @@ public sealed class TelemetryStore : IDisposable
         _log = log;
         _time = time;
         _batchSize = Math.Max(1, options.BatchSize);
-        _queue = Channel.CreateBounded<StoredItem>(new BoundedChannelOptions(Math.Max(1, options.QueueCapacity))
+        _capacity = Math.Max(1, options.QueueCapacity);
+        _queue = Channel.CreateBounded<StoredItem>(new BoundedChannelOptions(_capacity)
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
@@ -87,7 +93,6 @@ public sealed class TelemetryStore : IDisposable
             System.IO.Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             using var c = Connect();
             Exec(c, "PRAGMA journal_mode = WAL;");
-            Exec(c, "PRAGMA synchronous = NORMAL;");
             long version = Scalar(c, "PRAGMA user_version;");
             if (version > Migrations.Length)
             {
@@ -155,15 +160,22 @@ public sealed class TelemetryStore : IDisposable
         }
     }
 
-    /// <summary>Queues items for the writer; false when the queue is full.</summary>
+    /// <summary>
+    /// Queues all of the items for the writer, or none of them when they do not fit: a request is either
+    /// stored whole or refused whole, so the sender's answer never lies about a part.
+    /// </summary>
     public bool TryEnqueue(IReadOnlyList<StoredItem> items)
     {
-        foreach (var item in items)
+        lock (_enqueueGate)
         {
-            if (!_queue.Writer.TryWrite(item)) return false;
-            Interlocked.Increment(ref _pending);
+            if (_queue.Reader.Count + items.Count > _capacity) return false;
+            foreach (var item in items)
+            {
+                Interlocked.Increment(ref _pending);
+                if (!_queue.Writer.TryWrite(item)) { Interlocked.Decrement(ref _pending); return false; }
+            }
+            return true;
         }
-        return true;
     }
 
     /// <summary>The writer loop: runs until <paramref name="stop"/>, then writes what is left.</summary>
@@ -201,7 +213,7 @@ public sealed class TelemetryStore : IDisposable
             cmd.Transaction = tx;
             cmd.CommandText = """
                 INSERT INTO items (time_ms, received_ms, kind, name, message, type_name, user_id, session_id, operation_id, operation_name, properties, measurements, data)
-                VALUES ($time, $received, $kind, $name, $message, $type, $user, $session, $operation, $operationName, $properties, $measurements, $data);
+                VALUES ($time, $received, $kind, $name, $message, $type, $user, $session, $operation, $operationName, jsonb($properties), jsonb($measurements), $data);
                 """;
             var p = new Dictionary<string, SqliteParameter>();
             foreach (var n in new[] { "$time", "$received", "$kind", "$name", "$message", "$type", "$user", "$session", "$operation", "$operationName", "$properties", "$measurements", "$data" })
@@ -227,7 +239,7 @@ public sealed class TelemetryStore : IDisposable
             tx.Commit();
             Interlocked.Add(ref _stored, batch.Count);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
         {
             Fail($"{batch.Count} items could not be written: {e.Message}", fatal: false);
         }
@@ -291,6 +303,9 @@ public sealed class TelemetryStore : IDisposable
         c.Open();
         // Readers and the writer share the file; a short wait beats an immediate "database is locked".
         Exec(c, "PRAGMA busy_timeout = 5000;");
+        // With the write-ahead log, a commit survives the process dying without a disk sync each time;
+        // only a power cut can take the last moments' items.
+        Exec(c, "PRAGMA synchronous = NORMAL;");
         return c;
     }
 
