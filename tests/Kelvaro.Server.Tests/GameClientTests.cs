@@ -161,7 +161,7 @@ public class GameClientTests
         using (var run = new GameRun(data, service.BaseUrl, RunningService.TrackKey))
         {
             new GameObject("Thrower").AddComponent<Thrower>();
-            run.Host.Step();
+            run.Host.StepFrames(5); // the same failure in every frame is reported once
             run.Drain();
         }
         using (var again = new GameRun(data, service.BaseUrl, RunningService.TrackKey))
@@ -221,12 +221,40 @@ public class GameClientTests
 
     private sealed class Thrower : Behaviour
     {
-        private bool _thrown;
-        protected override void Update()
+        protected override void Update() => throw new InvalidOperationException("a frame went wrong");
+    }
+
+    [Fact]
+    public async Task A_scene_change_is_a_page_view_and_its_controls_report_taps()
+    {
+        await using var service = await RunningService.StartAsync();
+        using (var run = new GameRun(NewDataDir(), service.BaseUrl, RunningService.TrackKey))
         {
-            if (_thrown) return;
-            _thrown = true;
-            throw new InvalidOperationException("a frame went wrong");
+            var client = run.Client!;
+            var firstOperation = client.Context.Operation.Id;
+            SceneManager.Register("menu_scene", _ => new GameObject("PlayButton").AddComponent<Halvorn.Engine.UI.Button>());
+            SceneManager.LoadScene("menu_scene");
+            run.Host.Step();
+            var button = GameObject.Find("PlayButton")!;
+            var tracker = button.GetComponent<ButtonTrackerBehaviour>();
+            Assert.NotNull(tracker);
+            Assert.NotEqual(firstOperation, client.Context.Operation.Id);
+            Assert.Equal("menu_scene", client.Context.Operation.Name);
+            tracker!.OnPointerClick(new Halvorn.Engine.UI.PointerEventData(Halvorn.Engine.UI.EventSystem.Current) { PointerPress = button, ClickCount = 2 });
+            run.Drain();
         }
+        await service.FlushAsync();
+        var rows = Stored(service);
+        Assert.Equal(new[] { "PageViewData:menu_scene", "EventData:Tap" }, rows.Select(r => r.Kind + ":" + r.Name));
+        Assert.Equal("{\"type\":\"scene\"}", rows[0].Properties);
+        Assert.Equal("{\"target\":\"PlayButton\"}", rows[1].Properties);
+        using var c = new SqliteConnection($"Data Source={service.Database};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT json(measurements), operation_name FROM items WHERE name = 'Tap'";
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read());
+        Assert.Equal("{\"Taps\":2.0}", r.GetString(0));
+        Assert.Equal("menu_scene", r.GetString(1));
     }
 }

@@ -76,7 +76,19 @@ public class ApplicationInsights : TelemetryClient
         base.OnDestroy();
     }
 
-    private void OnExceptionCaught(Exception e) => TrackException(e, "frame");
+    /// <summary>The same exception caught again within this many seconds is not sent again.</summary>
+    public const double RepeatedExceptionSeconds = 10;
+    [NonSerialized] private readonly Dictionary<string, double> _lastSentException = new();
+
+    // A behaviour that throws in every frame would otherwise send sixty items a second for as long as it runs.
+    private void OnExceptionCaught(Exception e)
+    {
+        var id = e.GetType().FullName + ": " + e.Message;
+        double now = _engine?.Time.RealtimeSinceStartupAsDouble ?? 0;
+        if (_lastSentException.TryGetValue(id, out var last) && now - last < RepeatedExceptionSeconds) return;
+        _lastSentException[id] = now;
+        TrackException(e, "frame");
+    }
 
     private void OnActiveSceneChanged(Scene previous, Scene next)
     {

@@ -34,6 +34,11 @@ public class TelemetryClient : Behaviour
 {
     public const string kPLAYER_ID = "ApplicationInsights.playerId";
     public const string ENGINE_VERSION_KEY = "HalvornVersion";
+    /// <summary>
+    /// Payloads kept waiting at most: on a network that never answers, a game that tracks every tap would
+    /// otherwise fill its memory. Items past this are dropped.
+    /// </summary>
+    public const int MaxQueued = 1000;
 
     /// <summary>The key items are sent with; empty means nothing is sent.</summary>
     public string InstrumentationKey = "";
@@ -136,6 +141,11 @@ public class TelemetryClient : Behaviour
         // The player's choice comes before anything is built: an item not made cannot leak.
         if (!TelemetryPrivacy.Enabled) return;
         if (!initialized) InitializeContext();
+        if (sending && _queue.Count >= MaxQueued)
+        {
+            LogError("The telemetry queue is full; the item is dropped.");
+            return;
+        }
         var envelope = item.ToEnvelope();
         envelope.iKey = InstrumentationKey;
         envelope.tags = _context.GetTags();
