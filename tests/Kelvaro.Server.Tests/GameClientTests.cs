@@ -191,6 +191,11 @@ public class GameClientTests
         Assert.Equal(new[] { "Session Load", "Session Start", "Start_Button_Impression", "Shuffle_Click" }, events.Select(e => e.Name));
         Assert.Equal("{}", events[0].Properties); // no parameters: no "platform" either
         Assert.Equal("{\"round \":\"2\",\"activeRelaxMode\":\"False\",\"userType\":\"new\",\"platform\":\"LinuxPlayer\"}", events[3].Properties);
+        using var c = new SqliteConnection($"Data Source={service.Database};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT json(measurements) FROM items WHERE name = 'Shuffle_Click'";
+        Assert.Equal("{}", cmd.ExecuteScalar());
     }
 
     [Fact]
