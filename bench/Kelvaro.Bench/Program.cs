@@ -5,6 +5,7 @@ using Kelvaro.Bench;
 // Drawing needs a window that stays in this process, so it is a plain measuring mode, checked first:
 //   xvfb-run -a dotnet run -c Release --project bench/Kelvaro.Bench -- --draw-ratio
 // Start-up runs child processes: xvfb-run -a dotnet run -c Release --project bench/Kelvaro.Bench -- --startup-ratio
+// The telemetry service under load: dotnet run -c Release --project bench/Kelvaro.Bench -- --telemetry-load
 // Everything else: dotnet run -c Release --project bench/Kelvaro.Bench -- --filter '*'
 if (args.Length > 0)
     switch (args[0])
@@ -12,6 +13,7 @@ if (args.Length > 0)
         case DrawRatio.Argument: return DrawRatio.Run(args);
         case StartupRatio.Argument: return StartupRatio.Run(args);
         case ShowMenu.Argument: return ShowMenu.Run(args);
+        case TelemetryServiceLoad.Argument: return TelemetryServiceLoad.Run(args);
         // The reference child of --startup-ratio: it must not pay for loading BenchmarkDotNet.
         case StartupReference.Argument: return StartupReference.Run(args);
     }

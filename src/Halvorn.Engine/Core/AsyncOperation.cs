@@ -43,7 +43,7 @@ public class AsyncOperation : YieldInstruction
         foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action<AsyncOperation>)h)(this); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { Engine.Caught(e); }
         }
     }
 

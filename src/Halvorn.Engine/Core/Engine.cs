@@ -114,6 +114,27 @@ public sealed class Engine : IDisposable
         CosmeticRandom = new System.Random(unchecked(seed * -1640531535 + 0x2545F491));
     }
 
+    /// <summary>
+    /// Raised on the main thread for every exception the engine catches in a frame (a behaviour's call-back,
+    /// a routine, a module, an operation's completion), after it is logged. The frame goes on either way;
+    /// a handler that throws is logged and does not hear of its own failure.
+    /// </summary>
+    public event Action<Exception>? ExceptionCaught;
+
+    /// <summary>Logs an exception the engine caught and tells the current engine's listeners.</summary>
+    internal static void Caught(Exception exception)
+    {
+        Debug.LogException(exception);
+        var engine = _current;
+        if (engine?.ExceptionCaught is not { } listeners || engine._inCaught) return;
+        engine._inCaught = true;
+        try { listeners(exception); }
+        catch (Exception e) { Debug.LogException(e); }
+        finally { engine._inCaught = false; }
+    }
+
+    private bool _inCaught;
+
     /// <summary>Raised when something asks the application to quit.</summary>
     public event Action? QuitRequestedEvent;
 
@@ -225,7 +246,7 @@ public sealed class Engine : IDisposable
             try
             {
                 Behaviours.RunFixedUpdate();
-                for (int i = 0; i < _modules.Count; i++) { try { _modules[i].FixedStep(step); } catch (Exception e) { Debug.LogException(e); } }
+                for (int i = 0; i < _modules.Count; i++) { try { _modules[i].FixedStep(step); } catch (Exception e) { Engine.Caught(e); } }
                 Routines.RunFixedQueue();
             }
             finally { t.InFixedStep = false; }
@@ -243,7 +264,7 @@ public sealed class Engine : IDisposable
             var op = _operations[i];
             if (op.IsDone || op.CreatedFrame >= frame) continue;
             try { op.Tick(); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { Engine.Caught(e); }
         }
         _operations.RemoveAll(static o => o.IsDone);
     }
@@ -267,7 +288,7 @@ public sealed class Engine : IDisposable
             var o = _destroyQueue[i];
             if (o.IsDestroyed) continue;
             try { o.DestroyNow(); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { Engine.Caught(e); }
         }
         _destroyQueue.Clear();
     }
@@ -302,7 +323,7 @@ public sealed class Engine : IDisposable
     {
         for (int i = 0; i < _modules.Count; i++)
         {
-            try { phase(_modules[i]); } catch (Exception e) { Debug.LogException(e); }
+            try { phase(_modules[i]); } catch (Exception e) { Engine.Caught(e); }
         }
     }
 
@@ -310,7 +331,7 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _current = this;
-        try { Scenes.DestroyAll(); } catch (Exception e) { Debug.LogException(e); }
+        try { Scenes.DestroyAll(); } catch (Exception e) { Engine.Caught(e); }
         RunModules(static x => x.Shutdown());
         _disposed = true;
         if (ReferenceEquals(_current, this)) _current = null;

@@ -169,7 +169,7 @@ internal static class Lifecycle
     public static void Guard(Behaviour b, Action<Behaviour> hook)
     {
         try { hook(b); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { Engine.Caught(e); }
     }
 }
 
@@ -222,7 +222,7 @@ internal sealed class BehaviourRegistry
         {
             var b = _update[i];
             if (b is null || !b.Started) continue;
-            try { b.Update(); } catch (Exception e) { Debug.LogException(e); }
+            try { b.Update(); } catch (Exception e) { Engine.Caught(e); }
         }
     }
 
@@ -233,7 +233,7 @@ internal sealed class BehaviourRegistry
         {
             var b = _late[i];
             if (b is null || !b.Started) continue;
-            try { b.LateUpdate(); } catch (Exception e) { Debug.LogException(e); }
+            try { b.LateUpdate(); } catch (Exception e) { Engine.Caught(e); }
         }
     }
 
@@ -244,7 +244,7 @@ internal sealed class BehaviourRegistry
         {
             var b = _fixed[i];
             if (b is null || !b.Started) continue;
-            try { b.FixedUpdate(); } catch (Exception e) { Debug.LogException(e); }
+            try { b.FixedUpdate(); } catch (Exception e) { Engine.Caught(e); }
         }
     }
 

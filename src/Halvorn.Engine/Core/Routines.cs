@@ -137,7 +137,7 @@ internal sealed class RoutineScheduler
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Debug.LogException(e);
+                Engine.Caught(e);
                 Finish(r);
                 return;
             }
@@ -219,7 +219,7 @@ internal sealed class RoutineScheduler
             {
                 bool ready;
                 try { ready = Ready(r); }
-                catch (Exception e) { Debug.LogException(e); Finish(r); continue; }
+                catch (Exception e) { Engine.Caught(e); Finish(r); continue; }
                 if (!ready) { next.Add(r); continue; }
             }
             r.Wait = WaitKind.None;

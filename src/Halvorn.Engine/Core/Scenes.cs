@@ -113,7 +113,7 @@ public sealed class SceneSystem
         var previousConstructing = _constructing;
         _constructing = scene;
         try { _builders[name](scene); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { Engine.Caught(e); }
         finally { _constructing = previousConstructing; }
         scene.IsLoaded = true;
         if (mode == LoadSceneMode.Single || !_loaded.Contains(ActiveScene))

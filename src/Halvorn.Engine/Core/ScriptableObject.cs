@@ -28,7 +28,7 @@ public abstract class ScriptableObject : Object
         if (_enabled) return;
         _enabled = true;
         try { Awake(); OnEnable(); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { Engine.Caught(e); }
     }
 
     [NonSerialized] private bool _enabled;
@@ -50,7 +50,7 @@ public abstract class ScriptableObject : Object
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;
-        try { OnDisable(); OnDestroy(); } catch (Exception e) { Debug.LogException(e); }
+        try { OnDisable(); OnDestroy(); } catch (Exception e) { Engine.Caught(e); }
         IsDestroyed = true;
     }
 }

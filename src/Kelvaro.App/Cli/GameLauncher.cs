@@ -15,6 +15,8 @@ internal static class GameLauncher
         {
             GameScenes.Register();
             GameScenes.SetLaunch(new GameplayOptions { Error = stderr });
+            // Before the first scene opens, so its page view is the first one tracked.
+            Halvorn.Kelvaro.Telemetry.ApplicationInsights.Create();
             GameScenes.OpenFirstScene();
         });
 
@@ -106,6 +108,9 @@ internal static class GameLauncher
             BrandSelection.Apply(settings.Brand);
             Halvorn.Advertizement.AdvertizementSettings.SwitchedOffForRun = settings.NoAds;
             if (settings.AdsConfigUrl != null) Halvorn.Advertizement.AdvertizementController.RemoteAdConfigOverride = settings.AdsConfigUrl;
+            engine.SetService(settings.Telemetry);
+            engine.SetService(settings.RemoteConfig);
+            Halvorn.Kelvaro.Telemetry.AnalyticsEventLog.Install(engine);
             if (settings.Lang != null) engine.SetService<Localization.IDeviceLanguage>(new Localization.FixedDeviceLanguage(settings.Lang));
             if (settings.Today != null) Halvorn.Kelvaro.GameToday.Use(engine, new Halvorn.Kelvaro.GameToday(settings.Today));
             // Read the texts now, so that a damaged localization file is reported at start-up, not at the first label.

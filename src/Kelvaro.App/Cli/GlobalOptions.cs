@@ -29,6 +29,10 @@ public sealed record RunSettings
     public string? AdsConfigUrl { get; init; }
     /// <summary>The day the game takes as today (--today), or null to follow the local clock.</summary>
     public DateTime? Today { get; init; }
+    /// <summary>Where telemetry goes and with which key (--telemetry-url/--telemetry-key or the environment); no key sends nothing.</summary>
+    public Halvorn.Kelvaro.Telemetry.TelemetrySettings Telemetry { get; init; } = new(null, null);
+    /// <summary>Where the remote configuration is fetched from (--remote-config-url or the environment); none keeps the shipped defaults.</summary>
+    public Halvorn.Kelvaro.RemoteConfigSettings RemoteConfig { get; init; } = new(null);
 }
 
 /// <summary>The options of a run of the game (the window, play, board, demo); each command takes the ones that act on it.</summary>
@@ -57,6 +61,10 @@ public sealed partial class GlobalOptions
     public readonly Option<bool> NoAds = new("--no-ads") { Description = "Show no advertisements in this run: no interstitials and no rewarded offers; the games go on as when none is due." };
     public readonly Option<string?> AdsConfigUrl = new("--ads-config-url") { Description = "Address (http or https) of the remote advertisement configuration, in place of the brand's.", HelpName = "URL" };
     public readonly Option<string?> Today = new("--today") { Description = "The date the game takes as today (the daily calendar, streaks and advertisement pacing read it), such as 2026-03-14 [default: the local clock].", HelpName = "YYYY-MM-DD" };
+    public const string TelemetryUrlVariable = "KELVARO_TELEMETRY_URL", TelemetryKeyVariable = "KELVARO_TELEMETRY_KEY", RemoteConfigUrlVariable = "KELVARO_REMOTE_CONFIG_URL";
+    public readonly Option<string?> RemoteConfigUrl = new("--remote-config-url") { Description = $"Address of the remote configuration (a JSON object, such as the telemetry service's /v1/remote-config); without one the game keeps the values it ships with [default: ${RemoteConfigUrlVariable}].", HelpName = "URL" };
+    public readonly Option<string?> TelemetryUrl = new("--telemetry-url") { Description = $"Address of the telemetry service (\"/v2/track\" is added) [default: ${TelemetryUrlVariable}].", HelpName = "URL" };
+    public readonly Option<string?> TelemetryKey = new("--telemetry-key") { Description = $"Instrumentation key of the telemetry service; without one nothing is sent [default: ${TelemetryKeyVariable}].", HelpName = "KEY" };
 
     [GeneratedRegex(@"^([0-9]{1,6})x([0-9]{1,6})$")]
     private static partial Regex SizePattern();
@@ -95,6 +103,14 @@ public sealed partial class GlobalOptions
             if (r.GetValueOrDefault<string?>() is { } v && !Halvorn.Kelvaro.GameToday.TryParseDay(v, out _))
                 r.AddError($"--today takes a calendar date as YYYY-MM-DD (e.g. 2026-03-14), not '{v}'.");
         });
+        TelemetryUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && TelemetryAddress.Problem("--telemetry-url", v) is { } problem) r.AddError(problem);
+        });
+        RemoteConfigUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && TelemetryAddress.Problem("--remote-config-url", v, allowQuery: true) is { } problem) r.AddError(problem);
+        });
         Lang.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } code && LanguageSelection.Problem(code) is { } problem) r.AddError(problem);
@@ -125,6 +141,9 @@ public sealed partial class GlobalOptions
         command.Options.Add(NoAds);
         command.Options.Add(AdsConfigUrl);
         command.Options.Add(Today);
+        command.Options.Add(TelemetryUrl);
+        command.Options.Add(TelemetryKey);
+        command.Options.Add(RemoteConfigUrl);
     }
 
     public RunSettings Read(ParseResult p)
@@ -148,6 +167,10 @@ public sealed partial class GlobalOptions
             NoAds = p.GetValue(NoAds),
             AdsConfigUrl = p.GetValue(AdsConfigUrl),
             Today = Halvorn.Kelvaro.GameToday.TryParseDay(p.GetValue(Today), out var today) ? today : null,
+            Telemetry = new(
+                p.GetValue(TelemetryUrl) ?? Environment.GetEnvironmentVariable(TelemetryUrlVariable),
+                p.GetValue(TelemetryKey) ?? Environment.GetEnvironmentVariable(TelemetryKeyVariable)),
+            RemoteConfig = new(p.GetValue(RemoteConfigUrl) ?? Environment.GetEnvironmentVariable(RemoteConfigUrlVariable)),
         };
     }
 }

@@ -434,6 +434,11 @@ public static class Texts
             "Посмотрите короткое видео и начните эту игру с {0} дополнительными секундами.",
             "Sieh dir ein kurzes Video an und starte dieses Spiel mit {0} Sekunden extra."),
         new("EndScreen.RewardTitle", "Level up! Boosts earned:", "Новый уровень! Получены бонусы:", "Levelaufstieg! Neue Boosts:"),
+        // telemetry: the first-start notice and the settings switch of usage data.
+        new("Telemetry.Notice", "Kelvaro sends usage data to help improve the game: screens opened, buttons tapped, game events and errors, with a random player number and your device type. No names or files are sent. You can switch this off in the settings (Send usage data).",
+            "Kelvaro отправляет данные об использовании, чтобы улучшать игру: открытые экраны, нажатые кнопки, игровые события и ошибки, со случайным номером игрока и типом устройства. Имена и файлы не отправляются. Это можно отключить в настройках («Отправлять данные об использовании»).",
+            "Kelvaro sendet Nutzungsdaten, um das Spiel zu verbessern: geöffnete Bildschirme, getippte Schaltflächen, Spielereignisse und Fehler, mit einer zufälligen Spielernummer und deinem Gerätetyp. Es werden keine Namen oder Dateien gesendet. Du kannst das in den Einstellungen ausschalten (Nutzungsdaten senden)."),
+        new("Settings.SendUsageData", "Send usage data", "Отправлять данные об использовании", "Nutzungsdaten senden"),
     ];
 
     /// <summary>

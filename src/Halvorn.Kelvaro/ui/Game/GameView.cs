@@ -122,6 +122,7 @@ public class GameView : BaseView
         TutorialComponent ??= t.GameObject.GetComponentInChildren<TutorialComponent>(true);
         ClearedBanner ??= t.GameObject.GetComponentInChildren<BoardClearedBanner>(true);
         PauseCurtain ??= t.Find("PauseCurtain")?.GameObject;
+        FirebaseHelper.LogInstanceId();
     }
 
     protected override void Update()

@@ -62,6 +62,8 @@ public static class MenuTemplates
     {
         ScreenTemplates.Register();
         Register();
+        // The analytics start with the first menu of a run, as with the other brand's start screen.
+        FireBaseInstaller.Run();
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = camGo.AddComponent<Camera>();
         camera.ClearColor = new Color(0.12f, 0.14f, 0.2f);

@@ -67,6 +67,7 @@ public class StartScreenController : Behaviour, IRelaxModeDependencyTarget
     {
         ScreenTemplates.Register();
         MenuTemplates.Register();
+        FireBaseInstaller.Run();
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.AddComponent<Camera>().ClearColor = new Color(0.1f, 0.16f, 0.2f);
         new GameObject("InputManager").AddComponent<MainMenuInputManager>();

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Kelvaro.Server.RemoteConfig;
+using Kelvaro.Server.Telemetry;
+
+namespace Kelvaro.Server.Hosting;
+
+/// <summary>
+/// A feature of the service: registers what it needs and maps its routes. The host knows nothing of what a
+/// module serves, so content serving can join later as one more module.
+/// </summary>
+public interface IServerModule
+{
+    /// <summary>Shown on the health answer.</summary>
+    string Name { get; }
+    void AddServices(WebApplicationBuilder builder);
+    void Map(WebApplication app);
+    /// <summary>Null when the module can serve, else why not (the health endpoint reports it).</summary>
+    string? Problem(IServiceProvider services);
+}
+
+/// <summary>The service process: configuration, request logging, health and the feature modules.</summary>
+public static class ServerHost
+{
+    /// <summary>Short command-line names for the settings, next to the standard "--Section:Key value" form.</summary>
+    public static readonly Dictionary<string, string> SwitchMappings = new(StringComparer.Ordinal)
+    {
+        ["--db"] = TelemetryOptions.Section + ":" + nameof(TelemetryOptions.Database),
+        ["--telemetry-keys"] = TelemetryOptions.Section + ":" + nameof(TelemetryOptions.InstrumentationKeys),
+        ["--query-keys"] = TelemetryOptions.Section + ":" + nameof(TelemetryOptions.QueryKeys),
+        ["--remote-config"] = RemoteConfigModule.Section + ":" + nameof(RemoteConfigModule.Options.File),
+    };
+
+    public static IReadOnlyList<IServerModule> DefaultModules() => new IServerModule[] { new TelemetryModule(), new RemoteConfigModule() };
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        WebApplication app;
+        try { app = Build(args); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            Console.Error.WriteLine("kelvaro-server: " + e.Message);
+            return 2;
+        }
+        await app.RunAsync();
+        return 0;
+    }
+
+    /// <summary>The configured application, not started. <paramref name="configure"/> lets tests add settings or log sinks.</summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null, IReadOnlyList<IServerModule>? modules = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // Environment variables with the KELVARO_ prefix ("KELVARO_Telemetry__Database"), then the short switches.
+        builder.Configuration.AddEnvironmentVariables("KELVARO_");
+        builder.Configuration.AddCommandLine(args, SwitchMappings);
+        modules ??= DefaultModules();
+        foreach (var m in modules) m.AddServices(builder);
+        configure?.Invoke(builder);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kelvaro.Server.Requests");
+        app.Use(async (context, next) =>
+        {
+            var watch = Stopwatch.StartNew();
+            try { await next(context); }
+            finally
+            {
+                // Path and status only: keys travel in headers and bodies, which are never written out.
+                log.LogInformation("{Method} {Path} -> {Status} in {Ms:0.0} ms", context.Request.Method, context.Request.Path.Value, context.Response.StatusCode, watch.Elapsed.TotalMilliseconds);
+            }
+        });
+        app.MapGet("/health", (IServiceProvider services) =>
+        {
+            var problems = new Dictionary<string, string>();
+            foreach (var m in modules)
+                if (m.Problem(services) is { } p) problems[m.Name] = p;
+            var body = new { status = problems.Count == 0 ? "ok" : "degraded", problems };
+            return Results.Json(body, statusCode: problems.Count == 0 ? 200 : 503);
+        });
+        foreach (var m in modules) m.Map(app);
+        return app;
+    }
+}
