@@ -36,7 +36,7 @@ public static class RateDialogController
     }
 
     /// <summary>The clock the days are counted on.</summary>
-    public static Func<DateTime> Clock { get => S.Clock; set => S.Clock = value ?? (() => DateTime.Now); }
+    public static Func<DateTime> Clock { get => S.Clock; set => S.Clock = value ?? (() => Halvorn.Kelvaro.GameToday.Now); }
 
     /// <summary>The remote address: this override when set (tests, a run's option), else the brand's.</summary>
     public static string? RemoteRateMeConfigOverride { get => S.RemoteOverride; set => S.RemoteOverride = value; }
@@ -133,7 +133,8 @@ public static class RateDialogController
         public RateMeData CurrentData = new();
         public ConfigHelper? ConfigHelper;
         public RateDialogSettingsHelper? Settings;
-        public Func<DateTime> Clock = () => DateTime.Now;
+        // The game's today (--today moves it), so the days since the counter date follow the calendar the player sees.
+        public Func<DateTime> Clock = () => Halvorn.Kelvaro.GameToday.Now;
         public string? RemoteOverride;
 
         public static State Of()

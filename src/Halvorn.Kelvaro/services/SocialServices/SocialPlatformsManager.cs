@@ -61,7 +61,8 @@ public sealed class SocialPlatformsManager
     public ISocialService Service => service;
 
     /// <summary>The clock unlock dates are taken from.</summary>
-    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    /// <summary>When an achievement counts as unlocked: the game's today (--today moves it).</summary>
+    public Func<DateTime> Clock { get; set; } = () => GameToday.Now;
 
     public SocialServicesConfig Config => SocialServicesConfig.Instance;
 

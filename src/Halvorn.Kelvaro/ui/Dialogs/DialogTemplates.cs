@@ -89,8 +89,7 @@ public static class DialogTemplates
         rule.AddComponent<Image>().Color = new Color(ScreenKit.LightText.R, ScreenKit.LightText.G, ScreenKit.LightText.B, 0.35f);
         DialogKit.ToggleRow(rows, "NoAds", "Settings.NoAds", inner);
         DialogKit.ToggleRow(rows, "PersonalisedAds", "Settings.PersonalisedAds", inner);
-        var slot = ScreenKit.Child(rows, "UsageDataSlot", template: true);
-        ScreenKit.Place(slot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(inner, DialogKit.RowHeight));
+        DialogKit.ToggleRow(rows, "UsageData", "Settings.SendUsageData", inner);
 
         // Save first: it is the default, so Enter keeps what the player set.
         var save = ScreenKit.Button(root, "SaveButton", "Settings.Save", template: true);

@@ -110,3 +110,9 @@ public sealed class FeedbackView : NimbrelDialog
     public static string OperatingSystemName() => RuntimeInformation.OSDescription;
 
 }
+
+/// <summary>The rate view's way to the feedback form: this form, whose cancel the rate flow hears.</summary>
+public sealed class FeedbackViewForm : IFeedbackForm
+{
+    public void Open(Action? finished, Action cancelled) => FeedbackView.Create(finished).OnCanceled += cancelled;
+}

@@ -20,13 +20,15 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
     public Dropdown? QualityDropDown, LanguageDropDown;
     public GameObject? RecomendedButton;
     /// <summary>The row kept for the usage-data switch of the telemetry service; hidden while it holds nothing.</summary>
-    public Transform? UsageDataSlot;
+    /// <summary>Whether the game may send usage data to the telemetry service.</summary>
+    public Toggle? UsageDataToggle;
 
     [NonSerialized] public float initialMusicValue, initialSoundsValue;
     [NonSerialized] public bool initialDragEnable;
     [NonSerialized] public int initialQualityValue;
     [NonSerialized] private Language? _initialLanguage;
     [NonSerialized] private int? _initialAdsEnabled, _initialConsent, _initialDrag;
+    [NonSerialized] private bool _initialUsageData = true;
     [NonSerialized] private readonly List<int> _qualityLevels = new();
     [NonSerialized] private BackKey? _backKey;
     private BackKey _back => _backKey ??= new BackKey();
@@ -54,7 +56,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         LanguageDropDown = t.Find("Rows/Language")?.GameObject.GetComponentInChildren<Dropdown>(true);
         NoAdsToggle = t.Find("Rows/NoAds")?.GameObject.GetComponentInChildren<Toggle>(true);
         PersonalisedAdsToggle = t.Find("Rows/PersonalisedAds")?.GameObject.GetComponentInChildren<Toggle>(true);
-        UsageDataSlot = t.Find("Rows/UsageDataSlot");
+        UsageDataToggle = t.Find("Rows/UsageData")?.GameObject.GetComponentInChildren<Toggle>(true);
 
         CancelButton.OnClick.AddListener(OnCloseClick);
         SaveButton.OnClick.AddListener(OnSaveClick);
@@ -63,6 +65,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         DragEnableToggle?.OnValueChanged.AddListener(on => StoreInt(InputManager.DragGestureEnableKey, on ? 1 : 0));
         NoAdsToggle?.OnValueChanged.AddListener(off => StoreInt(AdvertizementSettings.ADS_ENABLED_KEY, off ? 0 : 1));
         PersonalisedAdsToggle?.OnValueChanged.AddListener(on => StoreInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY, ConsentDialogueController.StoredAnswer(on)));
+        UsageDataToggle?.OnValueChanged.AddListener(on => Halvorn.Kelvaro.Telemetry.TelemetryPrivacy.Enabled = on);
         // Phones pick their quality for the device; the button is for desktops, whose players may have tried a heavier level.
         if (Application.IsMobilePlatform && RecomendedButton != null) RecomendedButton.SetActive(false);
         RecomendedButton?.GetComponentInChildren<Button>(true)?.OnClick.AddListener(SetRecomendedQuality);
@@ -77,14 +80,15 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         _initialAdsEnabled = StoredInt(AdvertizementSettings.ADS_ENABLED_KEY);
         _initialDrag = StoredInt(InputManager.DragGestureEnableKey);
         _initialConsent = StoredInt(ConsentDialogueController.ADS_CONCENT_STATE_KEY);
+        _initialUsageData = Halvorn.Kelvaro.Telemetry.TelemetryPrivacy.Enabled;
         MusicSlider?.SetValueWithoutNotify(initialMusicValue);
         SoundsSlider?.SetValueWithoutNotify(initialSoundsValue);
         DragEnableToggle?.SetIsOnWithoutNotify(initialDragEnable);
         NoAdsToggle?.SetIsOnWithoutNotify((_initialAdsEnabled ?? 1) == 0);
         PersonalisedAdsToggle?.SetIsOnWithoutNotify(ConsentDialogueController.PersonalisedFrom(_initialConsent));
+        UsageDataToggle?.SetIsOnWithoutNotify(_initialUsageData);
         FillQuality();
         FillLanguages();
-        if (UsageDataSlot != null) UsageDataSlot.GameObject.SetActive(UsageDataSlot.ChildCount > 0);
         Relayout();
 
         if (DialogKit.StartedGame is { } game)
@@ -194,6 +198,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         // An answer never given stays never given, so the consent question is still asked before the first advertisement.
         changed |= Restore(ConsentDialogueController.ADS_CONCENT_STATE_KEY, _initialConsent, defaultValue: 0);
         if (changed) PlayerPrefs.Save();
+        if (Halvorn.Kelvaro.Telemetry.TelemetryPrivacy.Enabled != _initialUsageData) Halvorn.Kelvaro.Telemetry.TelemetryPrivacy.Enabled = _initialUsageData;
         var quality = QualityConfigurationManager.Instance;
         if (quality.GetQualityLevel() != initialQualityValue) quality.SetQualityLevel(initialQualityValue);
         if (_initialLanguage is { } language && LocalizationManager.IsAvailable && !LocalizationManager.Instance.CurrentLanguage.Equals(language))

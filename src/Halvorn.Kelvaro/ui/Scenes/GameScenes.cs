@@ -25,6 +25,7 @@ public static class GameScenes
 
     public static void Register()
     {
+        LinkScreens(Engine.Current);
         ScreenTemplates.Register();
         SocialTemplates.Register();
         SceneManager.Register(ScenesController.LoadingSceneName, _ => BuildLoading());
@@ -32,6 +33,19 @@ public static class GameScenes
         SceneManager.Register(ScenesController.GameSceneName, _ => BuildGameplay());
         SceneManager.Register(ScenesController.SCENE_ORIGIN_MENU, _ => OriginsMenuTemplates.BuildScene());
         SceneManager.Register(ScenesController.SCENE_SCROLLED_TUTORIAL, _ => ScrollableTutorial.Build());
+    }
+
+    /// <summary>
+    /// The ways from one screen to another that their packages leave open: the Nimbrel settings' help and
+    /// credits, its quit summary, and the rate view's feedback form.
+    /// </summary>
+    private static void LinkScreens(Engine engine)
+    {
+        var links = DialogLinks.Instance;
+        links.ShowHelp ??= back => HelpView.ShowThen(back);
+        links.ShowCredits ??= back => CreditsView.Create().OnClosed += back;
+        links.SendQuitGameEnd ??= () => AnalyticsController.SendGameEndEvent(GameEndReason.Quit);
+        if (engine.GetService<IFeedbackForm>() == null) engine.SetService<IFeedbackForm>(new FeedbackViewForm());
     }
 
     /// <summary>The first scene of a run: the main menu, there from the next frame on.</summary>
