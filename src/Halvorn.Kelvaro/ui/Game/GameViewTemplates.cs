@@ -65,6 +65,7 @@ public static class GameViewTemplates
         var root = ScreenRoot("GameView");
         BuildCommonParts(root, nimbrel: false);
         TutorialTemplates.AddTutorialPart(root);
+        CurtainLast(root);
         var view = root.AddComponent<GameView>();
         Wire(view);
         return root;
@@ -81,6 +82,7 @@ public static class GameViewTemplates
         var time = Boost<TimeBoostButton>(root, "TimeBoostButton", "UI/Icons/BoostTime", new Vector2(-Margin - 64f, -Margin - 72f));
         var golden = Boost<GoldenBoostButton>(root, "GoldenBoostButton", "UI/Icons/BoostGolden", new Vector2(-Margin, -Margin - 72f));
         _ = time; _ = golden;
+        CurtainLast(root);
         var view = root.AddComponent<NimbrelGameView>();
         Wire(view);
         view.RoundText = round;
@@ -88,6 +90,9 @@ public static class GameViewTemplates
         view.PlusScoreLabel = PrefabRegistry.Load(PlusScoreLabelPath);
         return root;
     }
+
+    // The pause curtain hides the whole screen: parts a screen adds after the common ones must stay under it.
+    private static void CurtainLast(GameObject root) => root.Transform.Find("PauseCurtain")?.SetAsLastSibling();
 
     private static void Wire(GameView view)
     {
