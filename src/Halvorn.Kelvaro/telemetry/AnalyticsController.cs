@@ -18,22 +18,41 @@ public static partial class AnalyticsController
     public const string USER_TYPE_KEY = "userType_analytics";
     public const string NEW_PLAYER = "new", RETURNING_PLAYER = "returning";
 
+    // The dispatch state of one engine: the game runs one, tests run several at once, and one test's
+    // providers or events must never be another's (a list changed by two threads at once also breaks).
+    private sealed class State
+    {
+        public readonly List<AnalitycsProvider> Providers = new();
+        public readonly List<(string, IReadOnlyDictionary<string, object>?)> Sent = new();
+        public string? PlayerType;
+    }
+
+    private static readonly State WithoutEngine = new();
+
+    private static State S
+    {
+        get
+        {
+            if (!Engine.TryGetCurrent(out var engine)) return WithoutEngine;
+            var state = engine.GetService<State>();
+            if (state == null) engine.SetService(state = new State());
+            return state;
+        }
+    }
+
     /// <summary>The providers in dispatch order.</summary>
-    public static readonly List<AnalitycsProvider> Providers = new();
+    public static List<AnalitycsProvider> Providers => S.Providers;
 
     /// <summary>"new" or "returning", fixed for the run by the first look at the stored preference.</summary>
-    public static string? isPlayerNew { get; private set; }
+    public static string? isPlayerNew => S.PlayerType;
 
     /// <summary>Every event sent in this run, newest last (diagnostics).</summary>
-    public static IReadOnlyList<(string Name, IReadOnlyDictionary<string, object>? Data)> SentEvents => sent;
-
-    private static readonly List<(string, IReadOnlyDictionary<string, object>?)> sent = new();
-    private static Engine? _playerTypeEngine;
+    public static IReadOnlyList<(string Name, IReadOnlyDictionary<string, object>? Data)> SentEvents => S.Sent;
 
     /// <summary>Decides the player type, registers the providers and sends the session's first events.</summary>
     public static void Initialize()
     {
-        isPlayerNew = null;
+        S.PlayerType = null;
         ReadPlayerType();
         Providers.Clear();
         Providers.Add(new EngineAnalyticsProvider());
@@ -52,13 +71,14 @@ public static partial class AnalyticsController
     {
         ArgumentNullException.ThrowIfNull(eventName);
         if (eventData != null) eventData["userType"] = ReadPlayerType();
-        sent.Add((eventName, eventData));
+        var state = S;
+        state.Sent.Add((eventName, eventData));
         var line = new StringBuilder("Analytics event \"").Append(eventName).Append('"');
         if (eventData != null)
             foreach (var pair in eventData)
                 line.Append(' ').Append(pair.Key).Append('=').Append(ValueText(pair.Value));
         LogHelper.AddLine(line.ToString());
-        foreach (var provider in Providers)
+        foreach (var provider in state.Providers)
         {
             // One service that fails must not keep the event from the others.
             try { provider.SendEvent(eventName, eventData); }
@@ -78,16 +98,16 @@ public static partial class AnalyticsController
     // The stored key marks a player who has run the game before; the first look at it decides this run.
     private static string ReadPlayerType()
     {
-        if (!Engine.TryGetCurrent(out var engine)) return isPlayerNew ?? NEW_PLAYER;
-        if (isPlayerNew != null && ReferenceEquals(engine, _playerTypeEngine)) return isPlayerNew;
-        _playerTypeEngine = engine;
-        if (PlayerPrefs.HasKey(USER_TYPE_KEY)) isPlayerNew = RETURNING_PLAYER;
+        var state = S;
+        if (state.PlayerType != null) return state.PlayerType;
+        if (!Engine.TryGetCurrent(out _)) return NEW_PLAYER;
+        if (PlayerPrefs.HasKey(USER_TYPE_KEY)) state.PlayerType = RETURNING_PLAYER;
         else
         {
-            isPlayerNew = NEW_PLAYER;
+            state.PlayerType = NEW_PLAYER;
             PlayerPrefs.SetInt(USER_TYPE_KEY, 1);
             PlayerPrefs.Save();
         }
-        return isPlayerNew;
+        return state.PlayerType;
     }
 }

@@ -5,8 +5,9 @@ using Halvorn.Engine;
 namespace Halvorn.Kelvaro.Xml;
 
 /// <summary>
-/// The process-wide holder of the one loaded level catalogue. The holder is created on the first load;
-/// every load replaces the whole catalogue, so there is never more than one.
+/// The holder of the one loaded level catalogue, one per engine (the game runs one engine; tests run several
+/// at once, and a catalogue one of them loads must not become another's). The holder is created on the
+/// first load; every load replaces the whole catalogue, so there is never more than one.
 /// The JSON form is taken as an already parsed <see cref="JsonArray"/> (System.Text.Json.Nodes),
 /// the DOM the challenge records are read into.
 /// </summary>
@@ -14,7 +15,18 @@ public sealed class LevelInfoParser
 {
     private const string NOT_LOADED = "Levels info wasn't loaded...";
 
-    private static LevelInfoParser? _instance;
+    // Without an engine (tools reading catalogues) one holder serves the process.
+    private static LevelInfoParser? _withoutEngine;
+
+    private static LevelInfoParser? _instance
+    {
+        get => Halvorn.Engine.Engine.TryGetCurrent(out var engine) ? engine.GetService<LevelInfoParser>() : _withoutEngine;
+        set
+        {
+            if (Halvorn.Engine.Engine.TryGetCurrent(out var engine)) engine.SetService(value!);
+            else _withoutEngine = value;
+        }
+    }
 
     /// <summary>The catalogue loaded last.</summary>
     private LevelsInfo? infos;
@@ -63,5 +75,9 @@ public sealed class LevelInfoParser
     private static LevelsInfo Current => _instance?.infos ?? throw new NullReferenceException(NOT_LOADED);
 
     /// <summary>Forgets the holder, as at process start (tests only).</summary>
-    internal static void Reset() => _instance = null;
+    internal static void Reset()
+    {
+        if (Halvorn.Engine.Engine.TryGetCurrent(out var engine)) engine.SetService(new LevelInfoParser());
+        _withoutEngine = null;
+    }
 }
