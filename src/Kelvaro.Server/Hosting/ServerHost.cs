@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kelvaro.Server.Content;
 using Kelvaro.Server.RemoteConfig;
 using Kelvaro.Server.Telemetry;
 
@@ -28,9 +29,10 @@ public static class ServerHost
         ["--telemetry-keys"] = TelemetryOptions.Section + ":" + nameof(TelemetryOptions.InstrumentationKeys),
         ["--query-keys"] = TelemetryOptions.Section + ":" + nameof(TelemetryOptions.QueryKeys),
         ["--remote-config"] = RemoteConfigModule.Section + ":" + nameof(RemoteConfigModule.Options.File),
+        ["--content"] = ContentModule.Section + ":" + nameof(ContentModule.Options.Folder),
     };
 
-    public static IReadOnlyList<IServerModule> DefaultModules() => new IServerModule[] { new TelemetryModule(), new RemoteConfigModule() };
+    public static IReadOnlyList<IServerModule> DefaultModules() => new IServerModule[] { new TelemetryModule(), new RemoteConfigModule(), new ContentModule() };
 
     public static async Task<int> RunAsync(string[] args)
     {
