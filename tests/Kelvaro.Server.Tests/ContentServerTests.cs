@@ -2,6 +2,10 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.Server.Tests;
 
@@ -175,6 +179,23 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.Equal(MonthBody, File.ReadAllText(Path.Combine(Content, MonthPath.TrimStart('/'))));
         var health = await _service.Http.GetAsync("/health");
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_content_copy_without_telemetry_settings_writes_nothing()
+    {
+        var app = Kelvaro.Server.Hosting.ServerHost.Build(new[] { "--urls", "http://127.0.0.1:0", "--content", Content },
+            b => b.Logging.ClearProviders());
+        await app.StartAsync();
+        try
+        {
+            var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            using var http = new HttpClient { BaseAddress = new Uri(url) };
+            Assert.Equal(MonthBody, await http.GetStringAsync(MonthPath));
+            Assert.Equal(HttpStatusCode.NotFound, (await http.PostAsync("/v2/track", new StringContent("{}"))).StatusCode);
+        }
+        finally { await app.DisposeAsync(); }
+        Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, "telemetry.db")));
     }
 
     [Fact]

@@ -30,7 +30,8 @@ public sealed class ContentModule : IServerModule
     {
         var folder = services.GetRequiredService<IOptions<Options>>().Value.Folder;
         if (string.IsNullOrWhiteSpace(folder)) return null;
-        return Directory.Exists(folder) ? null : $"the content folder '{folder}' does not exist";
+        var full = Path.GetFullPath(folder);
+        return Directory.Exists(full) ? null : $"the content folder '{full}' does not exist";
     }
 
     public void Map(WebApplication app)
