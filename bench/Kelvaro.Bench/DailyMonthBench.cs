@@ -1,6 +1,4 @@
-using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Fenwold.Routines;
 using Halvorn.Engine;
 using Halvorn.Kelvaro;
 using Kelvaro.Server.Hosting;
@@ -64,10 +62,7 @@ public class DailyMonthBench
         if (clearCache)
             foreach (var folder in new[] { MonthChallengesInfo.SettingsCacheFolder, MonthChallengesInfo.DayCacheFolder })
                 if (Directory.Exists(Path.Combine(_data, folder))) Directory.Delete(Path.Combine(_data, folder), true);
-        bool done = false;
-        IEnumerator Run() { yield return info.LoadMonthChallenges(January); done = true; }
-        Routiner.StartCouroutine(Run());
-        if (!_host.StepUntilSettled(() => done, 600) || info.DailyInfos.Count == 0)
+        if (!HeadlessMonthLoad.Run(_host, January) || info.DailyInfos.Count == 0)
             throw new InvalidOperationException("the month did not load: " + info.LastError);
     }
 

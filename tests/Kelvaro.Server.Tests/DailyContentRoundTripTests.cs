@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Text.Json.Nodes;
-using Fenwold.Routines;
 using Halvorn.Engine;
 using Halvorn.Kelvaro;
 using Kelvaro.App.Cli;
@@ -102,10 +100,7 @@ public sealed class DailyContentRoundTripTests : IDisposable
         {
             var info = MonthChallengesInfo.Instance;
             info.ContentBaseUrl = "http://127.0.0.1:1";
-            bool done = false;
-            IEnumerator Run() { yield return info.LoadMonthChallenges(January); done = true; }
-            Routiner.StartCouroutine(Run());
-            Assert.True(host.StepUntilSettled(() => done, 600));
+            Assert.True(HeadlessMonthLoad.Run(host, January));
             firstKey = info.DailyInfos[0].Challenges[0].Key;
             info.MarkChallengeAsCompleted(firstKey);
             earned = info.MonthSettings!.EarnedCoins;

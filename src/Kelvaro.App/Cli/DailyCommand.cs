@@ -1,8 +1,6 @@
-using System.Collections;
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Fenwold.Routines;
 using Halvorn.Engine;
 using Halvorn.Kelvaro;
 
@@ -11,9 +9,6 @@ namespace Kelvaro.App.Cli;
 /// <summary>"kelvaro daily list": a month of daily challenges as the game loads it (cache or content address).</summary>
 internal static class DailyCommand
 {
-    /// <summary>Frames a load may take; the downloads themselves are bounded by their own timeout.</summary>
-    private const int MaxLoadFrames = 600;
-
     public static Command Create(GlobalOptions globals, TextWriter stdout, TextWriter stderr)
     {
         var daily = new Command("daily", "Daily challenges: read the months the calendar shows.");
@@ -43,10 +38,7 @@ internal static class DailyCommand
         BrandSelection.Apply(settings.Brand);
         DailyContentAddress.Apply(settings.ContentUrl);
         var info = MonthChallengesInfo.Instance;
-        bool done = false;
-        IEnumerator Run() { yield return info.LoadMonthChallenges(month); done = true; }
-        Routiner.StartCouroutine(Run());
-        if (!host.StepUntilSettled(() => done, MaxLoadFrames))
+        if (!HeadlessMonthLoad.Run(host, month))
         {
             stderr.WriteLine($"kelvaro: the month {month:yyyy-MM} did not finish loading from {info.ContentBaseUrl}.");
             return KelvaroCli.ExitProblems;

@@ -47,12 +47,8 @@ public sealed class DailyCommandTests : IDisposable
         using (var host = new HeadlessHost(new EngineOptions { DataDirectory = _dir }))
         {
             DailyContentAddress.Apply(null);
-            var info = MonthChallengesInfo.Instance;
-            bool done = false;
-            System.Collections.IEnumerator Load() { yield return info.LoadMonthChallenges(new DateTime(2027, 1, 1)); done = true; }
-            Fenwold.Routines.Routiner.StartCouroutine(Load());
-            Assert.True(host.StepUntilSettled(() => done, 600));
-            info.MarkChallengeAsCompleted(key);
+            Assert.True(HeadlessMonthLoad.Run(host, new DateTime(2027, 1, 1)));
+            MonthChallengesInfo.Instance.MarkChallengeAsCompleted(key);
         }
         var (again, json, _) = CliRun.Run("daily", "list", "--month", "2027-01", "--json", "--data-dir", _dir, "--content-url", "http://127.0.0.1:1");
         Assert.Equal(0, again);
