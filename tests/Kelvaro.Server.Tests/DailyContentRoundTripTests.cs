@@ -15,6 +15,8 @@ namespace Kelvaro.Server.Tests;
 /// The game's calendar against the real content server on loopback: the same days as from the shipped
 /// folder, and a server that fails (404, 500, no answer) is an error naming the address that loses nothing.
 /// </summary>
+// The engine is one per process at a time; the other engine tests share this collection so they never overlap.
+[Collection("engine")]
 public sealed class DailyContentRoundTripTests : IDisposable
 {
     private static readonly DateTime January = new(2027, 1, 1);
