@@ -68,6 +68,19 @@ public sealed class DailyCommandTests : IDisposable
         Assert.Contains("/05_2031_Kelvaro/v3MonthChallenges0531.js", stderr);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:1/content", "http://127.0.0.1:1/content")]
+    [InlineData(null, "file:///")]
+    public void A_game_run_takes_its_content_address_at_start_up(string? given, string logged)
+    {
+        var args = new List<string> { "--headless", "--frames", "1", "--data-dir", _dir };
+        if (given != null) args.AddRange(new[] { "--content-url", given });
+        var (code, _, stderr) = CliRun.Run(args.ToArray());
+        Assert.True(code == 0, stderr);
+        var logs = Directory.EnumerateFiles(_dir, "*", SearchOption.AllDirectories).Select(File.ReadAllText);
+        Assert.Contains(logs, text => text.Contains("Daily content address: " + logged));
+    }
+
     [Fact]
     public void The_address_is_the_given_one_else_the_brands_else_the_shipped_folder()
     {
