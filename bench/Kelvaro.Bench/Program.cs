@@ -6,6 +6,7 @@ using Kelvaro.Bench;
 //   xvfb-run -a dotnet run -c Release --project bench/Kelvaro.Bench -- --draw-ratio
 // Start-up runs child processes: xvfb-run -a dotnet run -c Release --project bench/Kelvaro.Bench -- --startup-ratio
 // The telemetry service under load: dotnet run -c Release --project bench/Kelvaro.Bench -- --telemetry-load
+// The content server under load: dotnet run -c Release --project bench/Kelvaro.Bench -- --content-load
 // Everything else: dotnet run -c Release --project bench/Kelvaro.Bench -- --filter '*'
 if (args.Length > 0)
     switch (args[0])
@@ -14,6 +15,7 @@ if (args.Length > 0)
         case StartupRatio.Argument: return StartupRatio.Run(args);
         case ShowMenu.Argument: return ShowMenu.Run(args);
         case TelemetryServiceLoad.Argument: return TelemetryServiceLoad.Run(args);
+        case ContentServerLoad.Argument: return ContentServerLoad.Run(args);
         // The reference child of --startup-ratio: it must not pay for loading BenchmarkDotNet.
         case StartupReference.Argument: return StartupReference.Run(args);
     }

@@ -12,6 +12,7 @@ internal static class Commands
         yield return PlayCommand.Create(globals, stdout, stderr);
         yield return TextsCommand.Create(stdout, stderr);
         yield return TelemetryCommand.Create(stdout, stderr);
+        yield return DailyCommand.Create(globals, stdout, stderr);
         var demo = new Command("demo", "The engine's demonstration scene: a turning body of cubes, a title label and a button.");
         globals.AddRunOptionsTo(demo);
         demo.SetAction(p => GameLauncher.RunDemo(globals.Read(p), stderr));

@@ -110,6 +110,8 @@ internal static class GameLauncher
             if (settings.AdsConfigUrl != null) Halvorn.Advertizement.AdvertizementController.RemoteAdConfigOverride = settings.AdsConfigUrl;
             engine.SetService(settings.Telemetry);
             engine.SetService(settings.RemoteConfig);
+            // After the brand, whose configuration may name the content server.
+            DailyContentAddress.Apply(settings.ContentUrl);
             Halvorn.Kelvaro.Telemetry.AnalyticsEventLog.Install(engine);
             if (settings.Lang != null) engine.SetService<Localization.IDeviceLanguage>(new Localization.FixedDeviceLanguage(settings.Lang));
             if (settings.Today != null) Halvorn.Kelvaro.GameToday.Use(engine, new Halvorn.Kelvaro.GameToday(settings.Today));

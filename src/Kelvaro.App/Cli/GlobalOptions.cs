@@ -33,6 +33,8 @@ public sealed record RunSettings
     public Halvorn.Kelvaro.Telemetry.TelemetrySettings Telemetry { get; init; } = new(null, null);
     /// <summary>Where the remote configuration is fetched from (--remote-config-url or the environment); none keeps the shipped defaults.</summary>
     public Halvorn.Kelvaro.RemoteConfigSettings RemoteConfig { get; init; } = new(null);
+    /// <summary>The daily content address in place of the brand's (--content-url), or null for the brand's or the shipped folder.</summary>
+    public string? ContentUrl { get; init; }
 }
 
 /// <summary>The options of a run of the game (the window, play, board, demo); each command takes the ones that act on it.</summary>
@@ -65,6 +67,8 @@ public sealed partial class GlobalOptions
     public readonly Option<string?> RemoteConfigUrl = new("--remote-config-url") { Description = $"Address of the remote configuration (a JSON object, such as the telemetry service's /v1/remote-config); without one the game keeps the values it ships with [default: ${RemoteConfigUrlVariable}].", HelpName = "URL" };
     public readonly Option<string?> TelemetryUrl = new("--telemetry-url") { Description = $"Address of the telemetry service (\"/v2/track\" is added) [default: ${TelemetryUrlVariable}].", HelpName = "URL" };
     public readonly Option<string?> TelemetryKey = new("--telemetry-key") { Description = $"Instrumentation key of the telemetry service; without one nothing is sent [default: ${TelemetryKeyVariable}].", HelpName = "KEY" };
+
+    public readonly Option<string?> ContentUrl = new("--content-url") { Description = "Base address (http, https or file) of the content server with the daily challenges, in place of the brand's [default: the content folder shipped with the game].", HelpName = "URL" };
 
     [GeneratedRegex(@"^([0-9]{1,6})x([0-9]{1,6})$")]
     private static partial Regex SizePattern();
@@ -111,6 +115,10 @@ public sealed partial class GlobalOptions
         {
             if (r.GetValueOrDefault<string?>() is { } v && TelemetryAddress.Problem("--remote-config-url", v, allowQuery: true) is { } problem) r.AddError(problem);
         });
+        ContentUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && Halvorn.Kelvaro.DailyContentAddress.Problem("--content-url", v) is { } problem) r.AddError(problem);
+        });
         Lang.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } code && LanguageSelection.Problem(code) is { } problem) r.AddError(problem);
@@ -144,6 +152,7 @@ public sealed partial class GlobalOptions
         command.Options.Add(TelemetryUrl);
         command.Options.Add(TelemetryKey);
         command.Options.Add(RemoteConfigUrl);
+        command.Options.Add(ContentUrl);
     }
 
     public RunSettings Read(ParseResult p)
@@ -171,6 +180,7 @@ public sealed partial class GlobalOptions
                 p.GetValue(TelemetryUrl) ?? Environment.GetEnvironmentVariable(TelemetryUrlVariable),
                 p.GetValue(TelemetryKey) ?? Environment.GetEnvironmentVariable(TelemetryKeyVariable)),
             RemoteConfig = new(p.GetValue(RemoteConfigUrl) ?? Environment.GetEnvironmentVariable(RemoteConfigUrlVariable)),
+            ContentUrl = p.GetValue(ContentUrl),
         };
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kelvaro.Server.Content;
 using Kelvaro.Server.RemoteConfig;
 using Kelvaro.Server.Telemetry;
 
@@ -28,9 +29,21 @@ public static class ServerHost
         ["--telemetry-keys"] = TelemetryOptions.Section + ":" + nameof(TelemetryOptions.InstrumentationKeys),
         ["--query-keys"] = TelemetryOptions.Section + ":" + nameof(TelemetryOptions.QueryKeys),
         ["--remote-config"] = RemoteConfigModule.Section + ":" + nameof(RemoteConfigModule.Options.File),
+        ["--content"] = ContentModule.Section + ":" + nameof(ContentModule.Options.Folder),
     };
 
-    public static IReadOnlyList<IServerModule> DefaultModules() => new IServerModule[] { new TelemetryModule(), new RemoteConfigModule() };
+    public static IReadOnlyList<IServerModule> DefaultModules() => new IServerModule[] { new TelemetryModule(), new RemoteConfigModule(), new ContentModule() };
+
+    /// <summary>
+    /// The modules for these settings: a content folder with no telemetry setting is a content copy, which
+    /// must write nothing (no database), so that any number of them can stand behind a load balancer.
+    /// </summary>
+    public static IReadOnlyList<IServerModule> ModulesFor(IConfiguration configuration)
+    {
+        bool content = !string.IsNullOrWhiteSpace(configuration[ContentModule.Section + ":" + nameof(ContentModule.Options.Folder)]);
+        bool telemetry = configuration.GetSection(TelemetryOptions.Section).GetChildren().Any();
+        return content && !telemetry ? new IServerModule[] { new RemoteConfigModule(), new ContentModule() } : DefaultModules();
+    }
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -52,7 +65,7 @@ public static class ServerHost
         // Environment variables with the KELVARO_ prefix ("KELVARO_Telemetry__Database"), then the short switches.
         builder.Configuration.AddEnvironmentVariables("KELVARO_");
         builder.Configuration.AddCommandLine(args, SwitchMappings);
-        modules ??= DefaultModules();
+        modules ??= ModulesFor(builder.Configuration);
         foreach (var m in modules) m.AddServices(builder);
         configure?.Invoke(builder);
 

@@ -184,6 +184,28 @@ public sealed class MonthChallengesInfoTests : IDisposable
     }
 
     [Fact]
+    public void Settings_that_are_not_JSON_are_an_error_naming_the_address_and_keep_the_coins_and_completions()
+    {
+        Publish(January, Settings, TwoDays);
+        Load(January);
+        _info.MarkChallengeAsCompleted("jan2a"); // 30 + the day's 50
+        var settingsFile = Path.Combine(_data, "mchd", "12027.mchd");
+        File.SetLastWriteTime(settingsFile, new DateTime(2017, 4, 5));
+        var settingsBefore = File.ReadAllBytes(settingsFile);
+
+        Publish(January, "<html>502 Bad Gateway</html>", TwoDays);
+        _info.DailyInfos.Clear();
+        _info.Month = DateTime.MinValue;
+        Load(January);
+
+        Assert.Contains("v3MonthChallengeSettings0127.js are not valid JSON", _info.LastError);
+        Assert.Equal(settingsBefore, File.ReadAllBytes(settingsFile));
+        Assert.Equal(2, _info.DailyInfos.Count);
+        Assert.True(_info.GetDailyInfo(2)!.Challenges[0].Completed);
+        Assert.Equal(80, _info.MonthSettings!.EarnedCoins);
+    }
+
+    [Fact]
     public void Damaged_cache_files_and_dateless_days_are_set_aside_and_the_month_is_fetched_again()
     {
         var dateless = "{\"DailyChallenges\":[" + Day(new DateTime(2027, 1, 1), ("jan1a", 10, false)) + ",{\"Date\":\"/Date()/\",\"Challenges\":[]}]}";

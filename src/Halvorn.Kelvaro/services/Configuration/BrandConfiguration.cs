@@ -91,4 +91,9 @@ public class RemoteConfiguration
     public string HalvornAppsiOS = "";
     /// <summary>Push-message service identifier; nothing in the game reads it.</summary>
     public string OneSignalAppID = "";
+    /// <summary>
+    /// Base address (http, https or file) of the content server with the daily challenges; empty means the
+    /// content folder shipped with the game, so the calendar works on a machine with no server.
+    /// </summary>
+    public string ContentBaseUrl = "";
 }
