@@ -240,18 +240,7 @@ public static class MenuTemplates
     {
         PageText(page, "Title", "Menu.Daily.Title", 24, 40, ScreenKit.HeadingSize);
         var holder = page.AddComponent<DailyChallengeHolder>();
-        holder.prevButton = IconButton(page, "PrevButton", "UI/Icons/ArrowLeft", new Vector2(0.5f, 0.5f), new Vector2(-240, CardHeight / 2 - 100));
-        var date = ScreenKit.Child(page, "DateInfo", template: false);
-        ScreenKit.Place(date, new Vector2(0.5f, 0.5f), new Vector2(0, CardHeight / 2 - 100), new Vector2(320, ScreenKit.ButtonHeight));
-        var dateBack = ScreenKit.Panel(date, "UI/Panels/PanelIvory");
-        var field = date.AddComponent<DailyDateField>();
-        field.TargetGraphic = dateBack;
-        holder.dateInfo = field;
-        var dateText = ScreenKit.Child(date, DailyChallengeHolder.DateTextName, template: false);
-        dateText.RectTransform!.Stretch();
-        holder.DateText = ScreenKit.Label(dateText, null, ScreenKit.ButtonTextSize, ScreenKit.DarkText);
-        holder.nextButton = IconButton(page, "NextButton", "UI/Icons/ArrowRight", new Vector2(0.5f, 0.5f), new Vector2(240, CardHeight / 2 - 100));
-
+        // The cards first: Tab lands on the day's first challenge, so Enter plays it.
         var cards = ScreenKit.Child(page, "Cards", template: false);
         ScreenKit.Place(cards, new Vector2(0.5f, 1), new Vector2(0, -DailyCardsTop - DailyCardHeight / 2), new Vector2(DailyWidth - 2 * ScreenKit.Padding, DailyCardHeight));
         foreach (var stem in DailyPictureStems)
@@ -263,7 +252,7 @@ public static class MenuTemplates
         ScreenKit.Panel(blocker, "UI/Panels/PanelIvory");
         var message = ScreenKit.Child(blocker, "Message", template: false);
         ScreenKit.Place(message, new Vector2(0.5f, 1), new Vector2(0, -24 - 56), new Vector2(DailyWidth - 4 * ScreenKit.Padding, 112));
-        holder.BlockerMessage = ScreenKit.Label(message, "Menu.Daily.Blocked", ScreenKit.BodySize, ScreenKit.DarkText);
+        holder.BlockerMessage = ScreenKit.Label(message, null, ScreenKit.BodySize, ScreenKit.DarkText);
         var retry = ScreenKit.Button(blocker, "Retry", "Menu.Daily.Retry", template: false);
         ScreenKit.Place(retry.GameObject, new Vector2(0.5f, 0), new Vector2(-152, 24 + 28), new Vector2(280, ScreenKit.ButtonHeight));
         var back = ScreenKit.Button(blocker, "BackToModes", "Menu.Daily.Back", template: false);
@@ -271,6 +260,18 @@ public static class MenuTemplates
         holder.Blocker = blocker;
         holder.RetryButton = retry;
         holder.BackButton = back;
+
+        holder.prevButton = IconButton(page, "PrevButton", "UI/Icons/ArrowLeft", new Vector2(0.5f, 0.5f), new Vector2(-240, CardHeight / 2 - 100));
+        var date = ScreenKit.Child(page, "DateInfo", template: false);
+        ScreenKit.Place(date, new Vector2(0.5f, 0.5f), new Vector2(0, CardHeight / 2 - 100), new Vector2(320, ScreenKit.ButtonHeight));
+        var dateBack = ScreenKit.Panel(date, "UI/Panels/PanelIvory");
+        var field = date.AddComponent<DailyDateField>();
+        field.TargetGraphic = dateBack;
+        holder.dateInfo = field;
+        var dateText = ScreenKit.Child(date, DailyChallengeHolder.DateTextName, template: false);
+        dateText.RectTransform!.Stretch();
+        holder.DateText = ScreenKit.Label(dateText, null, ScreenKit.ButtonTextSize, ScreenKit.DarkText);
+        holder.nextButton = IconButton(page, "NextButton", "UI/Icons/ArrowRight", new Vector2(0.5f, 0.5f), new Vector2(240, CardHeight / 2 - 100));
 
         holder.monthMeter = MonthMeter(page);
         var coin = GameObject.CreateTemplate("Coin", rectTransform: true);
