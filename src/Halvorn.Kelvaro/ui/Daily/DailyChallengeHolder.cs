@@ -127,6 +127,16 @@ public class DailyChallengeHolder : Behaviour
     /// <summary>Fills the cards with the day's challenges, or shows the blocker when there is no day to show.</summary>
     public void InitChildDialogs(DailyInfo? dailyInfo)
     {
+        var selected = EventSystem.Current.CurrentSelectedGameObject;
+        bool ours = selected != null && selected.Transform.IsChildOf(Transform);
+        Fill(dailyInfo);
+        // The keyboard was on a card the blocker now hides (or on the blocker the cards replaced): it moves to
+        // the page's first control rather than staying on nothing.
+        if (ours && !selected!.ActiveInHierarchy) GameObject.GetComponent<SelectableGroup>()?.Select();
+    }
+
+    private void Fill(DailyInfo? dailyInfo)
+    {
         ShowDate(_challangesDate);
         if (dailyInfo == null)
         {
