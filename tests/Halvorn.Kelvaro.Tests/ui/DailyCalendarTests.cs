@@ -156,7 +156,8 @@ public sealed class DailyCalendarTests : MenuHost
             most = Math.Max(most, CoinsInFlight());
             return meter.IsCounting;
         }, 600));
-        Assert.InRange(most, 2, DailyChallengeHolder.CoinsPerFlight);
+        // One second on the way, one leaving every 0.2 s: never more than six in the air.
+        Assert.InRange(most, 3, 6);
         Assert.Equal(0, CoinsInFlight());
         Assert.True(_host.StepUntil(() => !Holder.IsAnimatingCoins && !meter.IsCounting, 300));
         Assert.Equal(total, meter.EarnedCoins);
