@@ -59,7 +59,7 @@ internal static class DailyPlay
             {
                 if (problem != null) return;
                 var scene = Halvorn.Engine.Object.FindObjectOfType<GameplayScene>();
-                if (summaryFull != null) reportFailed |= !TryWriteSummary(summaryFull, day, key, scene, stderr);
+                if (summaryFull != null) reportFailed |= !PlayCommand.TryWrite(summaryFull, "summary", json => WriteSummary(json, day, key, scene), stderr);
                 var (coins, total, streak) = Figures();
                 string outcome = scene == null ? "not started" : !scene.Finished ? "unfinished" : scene.Succeeded ? "won" : "lost";
                 stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -126,38 +126,22 @@ internal static class DailyPlay
         if (settings.DiamondBadge.CoinsNeeded > 0 && total >= settings.DiamondBadge.CoinsNeeded) yield return "Diamond";
     }
 
-    private static bool TryWriteSummary(string path, DateTime day, string key, GameplayScene? scene, TextWriter stderr)
+    private static void WriteSummary(Utf8JsonWriter json, DateTime day, string key, GameplayScene? scene)
     {
-        try
-        {
-            using var buffer = new MemoryStream();
-            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-            {
-                var (coins, total, streak) = Figures();
-                json.WriteStartObject();
-                json.WriteString("day", day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-                json.WriteString("challenge", key);
-                json.WriteBoolean("completed", MonthChallengesInfo.Instance.DailyInfos.SelectMany(d => d.Challenges).Any(c => c.Key == key && c.Completed));
-                json.WriteNumber("coinsEarned", coins);
-                json.WriteNumber("monthCoins", total);
-                json.WriteStartArray("badges");
-                foreach (var badge in Badges(total)) json.WriteStringValue(badge);
-                json.WriteEndArray();
-                json.WriteNumber("streak", streak);
-                json.WritePropertyName("game");
-                if (scene == null) json.WriteNullValue();
-                else scene.WriteSummary(json);
-                json.WriteEndObject();
-            }
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, buffer.ToArray());
-            return true;
-        }
-        catch (Exception e)
-        {
-            stderr.WriteLine($"kelvaro play: the summary report {path} could not be written: {e.Message}");
-            return false;
-        }
+        var (coins, total, streak) = Figures();
+        json.WriteStartObject();
+        json.WriteString("day", day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        json.WriteString("challenge", key);
+        json.WriteBoolean("completed", MonthChallengesInfo.Instance.DailyInfos.SelectMany(d => d.Challenges).Any(c => c.Key == key && c.Completed));
+        json.WriteNumber("coinsEarned", coins);
+        json.WriteNumber("monthCoins", total);
+        json.WriteStartArray("badges");
+        foreach (var badge in Badges(total)) json.WriteStringValue(badge);
+        json.WriteEndArray();
+        json.WriteNumber("streak", streak);
+        json.WritePropertyName("game");
+        if (scene == null) json.WriteNullValue();
+        else scene.WriteSummary(json);
+        json.WriteEndObject();
     }
 }

@@ -106,7 +106,7 @@ internal static class PlayCommand
     /// Writes one report; false (with a one-line message) when it cannot be made or written. The report is
     /// made in memory first, so one that fails half-way leaves no half-written file behind.
     /// </summary>
-    private static bool TryWrite(string path, string what, Action<Utf8JsonWriter> write, TextWriter stderr)
+    internal static bool TryWrite(string path, string what, Action<Utf8JsonWriter> write, TextWriter stderr)
     {
         try
         {
