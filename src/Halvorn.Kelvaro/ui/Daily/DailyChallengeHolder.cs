@@ -143,7 +143,7 @@ public class DailyChallengeHolder : Behaviour
             var month = MonthChallengesInfo.Instance;
             // A failed load and a day nobody has published read differently: only the first can be retried.
             bool failed = month.LastError != null;
-            if (BlockerMessage != null) BlockerMessage.Value = ScreenKit.Localized(failed ? "Menu.Daily.LoadFailed" : "Menu.Daily.Blocked");
+            if (BlockerMessage != null) BlockerMessage.Value = failed ? ScreenKit.Localized("Menu.Daily.LoadFailed") : ScreenKit.Localized("Menu.Daily.Blocked");
             RetryButton?.GameObject.SetActive(failed);
             foreach (var card in Cards) card.GameObject.SetActive(false);
             Blocker?.SetActive(true);
