@@ -195,6 +195,35 @@ public sealed class DailyCalendarTests : MenuHost
         Assert.Equal(1, PlayerPrefs.GetInt(DailyChallengeLauncher.PlayedChallengesKey));
     }
 
+    private sealed class HeldAdvert : Halvorn.Advertizement.IPlacementAdService
+    {
+        public Halvorn.Advertizement.IPlacementAdListener? Listener;
+        public int Shown;
+        public void Initialize(string gameId, bool testMode, Halvorn.Advertizement.IPlacementAdListener listener) => Listener = listener;
+        public bool IsReady(string placementId) => true;
+        public void Show(string placementId) => Shown++;
+    }
+
+    [Fact]
+    public void The_second_challenge_of_the_day_waits_for_its_interstitial_to_finish_before_the_game_loads()
+    {
+        var ads = new HeldAdvert();
+        _host.Engine.SetService<Halvorn.Advertizement.IPlacementAdService>(ads);
+        PlayerPrefs.SetInt(DailyChallengeLauncher.PlayedChallengesKey, 1);
+        PlayerPrefs.SetInt(DailyChallengeLauncher.ChallengedDayKey, Today.DayOfYear);
+        OpenCalendar();
+        var key = Holder.Cards[2].Info!.Key;
+        Click(Holder.Cards[2].Button!);
+        Assert.Equal(1, ads.Shown);
+        Assert.Equal(2, PlayerPrefs.GetInt(DailyChallengeLauncher.PlayedChallengesKey)); // counted before the advert ends
+        _host.StepFrames(30);
+        Assert.Equal(ScenesController.MainMenuSceneName, ActiveScene);
+
+        ads.Listener!.OnFinish(AdsManager.INTERSTITIAL_PLACEMENT, Halvorn.Advertizement.PlacementResult.Finished);
+        Arrive(ScenesController.GameSceneName);
+        Assert.Equal(key, ((DailyGameModeInfo)GameModesController.Instance.ModeInfo!).ChallengeKey);
+    }
+
     [Fact]
     public void Escape_on_the_calendar_goes_back_to_the_modes_and_a_challenge_of_an_unknown_mode_is_a_notice_not_a_crash()
     {

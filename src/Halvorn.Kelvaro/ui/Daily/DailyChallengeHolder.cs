@@ -38,7 +38,7 @@ public class DailyChallengeHolder : Behaviour
     public Button? BackButton;
 
     [NonSerialized] private DateTime _challangesDate;
-    [NonSerialized] private bool _loading;
+    [NonSerialized] private bool _loading, _started;
     [NonSerialized] private int _flights;
 
     /// <summary>The day the page shows.</summary>
@@ -67,6 +67,7 @@ public class DailyChallengeHolder : Behaviour
         if (dateInfo != null) dateInfo.Holder = this;
         foreach (var card in Cards) card.OnClickAction += c => OnCardClick?.Invoke(c);
 
+        _started = true;
         var controller = GameModesController.Instance;
         if (controller.DailyChallangesDate.Year == 1) controller.DailyChallangesDate = GameToday.Now;
         _challangesDate = controller.DailyChallangesDate;
@@ -191,7 +192,8 @@ public class DailyChallengeHolder : Behaviour
             int total = MonthChallengesInfo.Instance.MonthSettings?.EarnedCoins ?? 0;
             if (monthMeter != null) monthMeter.EarnedCoins = total - info.EarnedCoins;
             // A blocked day has no cards to fly from: the meter still counts up.
-            yield return new WaitUntil(() => !_loading && (IsBlocked || (Cards.Count > 0 && Cards[0].Info != null)));
+            // The menu may ask before the page has started loading its day.
+            yield return new WaitUntil(() => _started && !_loading && (IsBlocked || (Cards.Count > 0 && Cards[0].Info != null)));
             if (!IsBlocked)
             {
                 foreach (var (source, _) in info.CoinsSource.ToList())
