@@ -163,6 +163,28 @@ public sealed class DailyCalendarTests : MenuHost
         Assert.Equal(total, meter.EarnedCoins);
     }
 
+    [Fact]
+    public void Completing_the_day_flies_the_day_bonus_from_every_card_at_once_after_the_cards_own_coins()
+    {
+        OpenCalendar();
+        var month = MonthChallengesInfo.Instance;
+        foreach (var card in Holder.Cards) month.MarkChallengeAsCompleted(card.Info!.Key);
+        var info = GameModesController.Instance.DailyTransitionInfo!;
+        Assert.Equal(MonthChallengesInfo.AllChallengesSource, info.CoinsSource.Keys.Last());
+        info.CoinsSource[""] = 0; // a damaged entry is skipped with an error, not flown
+
+        GameScenes.Go(ScenesController.LoadMainMenuScene(info));
+        Arrive(ScenesController.MainMenuSceneName);
+        var meter = Holder.monthMeter!;
+        int most = 0;
+        Assert.True(_host.StepUntilSettled(() => { most = Math.Max(most, CoinsInFlight()); return meter.IsCounting; }, 2400));
+        // One card's flight has at most six coins in the air; the bonus has three cards' worth at once.
+        Assert.True(most > DailyChallengeHolder.CoinsPerFlight, $"at most {most} coins in the air");
+        Assert.True(_host.StepUntil(() => !meter.IsCounting, 300));
+        Assert.Equal(month.MonthSettings!.EarnedCoins, meter.EarnedCoins);
+        Assert.All(Holder.Cards, c => Assert.True(c.completed!.ActiveSelf));
+    }
+
     private int CoinsInFlight() =>
         Enumerable.Range(0, Holder.Transform.ChildCount).Select(Holder.Transform.GetChild)
             .Count(t => t.GameObject.Name.StartsWith("Coin", StringComparison.Ordinal) && t.GameObject.ActiveSelf && Object.IsAlive(t.GameObject));
