@@ -203,6 +203,11 @@ public sealed class DailyCalendarTests : MenuHost
         Assert.Same(Holder.Cards[0].Button!.GameObject, Selected);
         Keys(Key.RightArrow);
         Assert.Same(Holder.Cards[1].Button!.GameObject, Selected);
+        // Up reaches the date field over the middle card, and Down comes back.
+        Keys(Key.UpArrow);
+        Assert.Same(Holder.dateInfo!.GameObject, Selected);
+        Keys(Key.DownArrow);
+        Assert.Same(Holder.Cards[1].Button!.GameObject, Selected);
         var chosen = Holder.Cards[1].Info!;
         Keys(Key.Enter);
 
