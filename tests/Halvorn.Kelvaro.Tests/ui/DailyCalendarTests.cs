@@ -125,6 +125,16 @@ public sealed class DailyCalendarTests : MenuHost
             Settle();
             Assert.False(Holder.IsBlocked);
             Assert.Equal("20270115-1", CardKeys()[0]);
+
+            // A day the loaded month does not publish is blocked too, but there is nothing to try again.
+            var month = MonthChallengesInfo.Instance;
+            month.DailyInfos.Remove(month.GetDailyInfo(14)!);
+            Holder.ChangeDay(-1);
+            Assert.True(Holder.IsBlocked);
+            Assert.Equal(ScreenKit.Localized("Menu.Daily.Blocked"), Holder.BlockerMessage.Value);
+            Assert.False(Holder.RetryButton.GameObject.ActiveSelf);
+            Holder.ChangeDay(1);
+            Assert.False(Holder.IsBlocked);
         }
         finally
         {
