@@ -119,12 +119,14 @@ public sealed class DailyCalendarTests : MenuHost
             Assert.Equal(ScreenKit.Localized("Menu.Daily.LoadFailed"), Holder.BlockerMessage!.Value);
             Assert.True(Holder.RetryButton!.GameObject.ActiveInHierarchy);
             Assert.All(Holder.Cards, c => Assert.False(c.GameObject.ActiveSelf));
+            Assert.False(Holder.monthMeter!.BronzeToggle!.GameObject.ActiveSelf); // no month, no scale to show
 
             MonthChallengesInfo.Instance.ContentBaseUrl = ShippedContent;
             Click(Holder.RetryButton);
             Settle();
             Assert.False(Holder.IsBlocked);
             Assert.Equal("20270115-1", CardKeys()[0]);
+            Assert.True(Holder.monthMeter.BronzeToggle.GameObject.ActiveSelf);
 
             // A day the loaded month does not publish is blocked too, but there is nothing to try again.
             var month = MonthChallengesInfo.Instance;

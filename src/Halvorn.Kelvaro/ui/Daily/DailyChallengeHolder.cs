@@ -148,6 +148,7 @@ public class DailyChallengeHolder : Behaviour
             RetryButton?.GameObject.SetActive(failed);
             foreach (var card in Cards) card.GameObject.SetActive(false);
             Blocker?.SetActive(true);
+            monthMeter?.Refresh();
             return;
         }
         Blocker?.SetActive(false);

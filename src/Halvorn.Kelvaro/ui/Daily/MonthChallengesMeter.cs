@@ -59,6 +59,10 @@ public class MonthChallengesMeter : Behaviour
         var settings = MonthChallengesInfo.Instance.MonthSettings;
         if (!_held) earnedCoins = settings?.EarnedCoins ?? 0;
         maxCoins = settings?.MaximumCoins ?? 0;
+        // A month that did not load has no scale: every badge would sit at 0, checked.
+        bool shown = maxCoins > 0;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(shown);
+        if (GameObject.GetComponent<Image>() is { } track) track.Enabled = shown;
         PlaceBadges(settings);
         DrawFill(earnedCoins);
         SetChecks();
