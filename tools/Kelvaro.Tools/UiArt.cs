@@ -39,6 +39,7 @@ public static class UiArt
         foreach (var (name, image) in SwitchArt.All()) yield return new($"{SwitchArt.Folder}/{name}.png", image, true);
         foreach (var picture in OriginsArt.All()) yield return picture;
         foreach (var picture in HelpArt.All()) yield return picture;
+        foreach (var picture in DailyArt.All()) yield return picture;
     }
 
     public static void Write(string outDir)
