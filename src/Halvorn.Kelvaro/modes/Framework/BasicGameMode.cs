@@ -421,7 +421,10 @@ public abstract class BasicGameMode : IEnvironmentMode
         Debug.Log("Game over! Success: " + (success ? "True" : "False"));
         // Before the end handling, which saves the game: an ended game must not be offered to continue.
         IsGameOver = true;
-        OnGameOver(ExtractGameOverInfo(success));
+        var end = ExtractGameOverInfo(success);
+        // Before the end view opens, so the statistics reached from it already count this game.
+        GameStatistics.Instance.Record(this, end);
+        OnGameOver(end);
         EventsBroadcaster.RaiseOnGameEndEvent();
     }
 
