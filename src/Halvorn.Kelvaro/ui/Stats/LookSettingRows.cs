@@ -14,7 +14,8 @@ public abstract class LookSettingRow : Behaviour
     [NonSerialized] private Action<Language>? _onLanguageChanged;
 
     protected abstract string[] Names { get; }
-    protected abstract string TextPrefix { get; }
+    /// <summary>The localized name of a choice.</summary>
+    protected abstract string Text(string name);
     protected abstract string Current { get; set; }
 
     public Dropdown? Dropdown => _dropdown;
@@ -42,7 +43,7 @@ public abstract class LookSettingRow : Behaviour
     {
         if (_dropdown == null) return;
         _dropdown.ClearOptions();
-        _dropdown.AddOptions(Names.Select(n => ScreenKit.Localized(TextPrefix + n)));
+        _dropdown.AddOptions(Names.Select(Text));
         _dropdown.SetValueWithoutNotify(Math.Max(0, selected));
     }
 
@@ -58,13 +59,13 @@ public abstract class LookSettingRow : Behaviour
 public sealed class TileSetSettingRow : LookSettingRow
 {
     protected override string[] Names => LookChoices.TileSets;
-    protected override string TextPrefix => "TileSet.";
+    protected override string Text(string name) => HudText.Localized("TileSet." + name);
     protected override string Current { get => LookChoices.TileSet; set => LookChoices.TileSet = value; }
 }
 
 public sealed class ThemeSettingRow : LookSettingRow
 {
     protected override string[] Names => LookChoices.Themes.Select(t => t.Name).ToArray();
-    protected override string TextPrefix => "Theme.";
+    protected override string Text(string name) => HudText.Localized("Theme." + name);
     protected override string Current { get => LookChoices.Theme; set => LookChoices.Theme = value; }
 }
