@@ -27,7 +27,7 @@ public sealed class StatsScreenTests : MenuHost
         var view = Find<StatisticsView>() ?? throw new Xunit.Sdk.XunitException("the button opened no statistics");
         Assert.Equal(GameModeType.Dash, view.Shown);
         Assert.Equal(new[] { "3", "2", "2,500", "1,367", "3:05", "1", "1" }, Values(view));
-        Assert.Equal(new[] { "1.  2,500   12/3/2026", "2.  1,200   12/1/2026", "3.  400   12/2/2026", "" }, view.TopLines.Take(4).Select(t => t.Value));
+        Assert.Equal(new[] { "1. 2,500 12/3/2026", "2. 1,200 12/1/2026", "3. 400 12/2/2026", "" }, Enumerable.Range(0, 4).Select(view.TopLine));
         var bars = view.Bars.Where(b => b.GameObject.ActiveSelf).Select(b => b.RectTransform!.SizeDelta.Y).ToList();
         Assert.Equal(3, bars.Count);
         Assert.Equal(bars[2] * 1200 / 2500, bars[0], 2);
@@ -39,7 +39,7 @@ public sealed class StatsScreenTests : MenuHost
         Assert.Equal(new[] { "1", "1", "90", "90", "1:02:05", "1", "1" }, Values(view));
         Click(view.TabButtons[Array.FindIndex(StatisticsView.Tabs, t => t.Mode == GameModeType.Origin)]);
         Assert.Equal(new[] { "0", "0", "0", "0", "–", "0", "0" }, Values(view));
-        Assert.Equal("No games yet", view.TopLines[0].Value);
+        Assert.Equal("No games yet", view.TopLine(0));
         Assert.DoesNotContain(view.Bars, b => b.GameObject.ActiveSelf);
 
         // Escape closes the screen, not the menu behind it.

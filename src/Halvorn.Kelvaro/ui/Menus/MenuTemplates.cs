@@ -129,6 +129,7 @@ public static class MenuTemplates
         BarButton(bar, ScrollableMainMenu.AchievementsButtonName, "Menu.Achievements", 1f, -Margin - 100);
         BarButton(bar, ScrollableMainMenu.LeaderboardButtonName, "Leaderboard.Button", 1f, -Margin - 100 - 432);
         bar.AddComponent<SelectableGroup>();
+        bar.AddComponent<BottomBarFit>();
 
         var menu = root.AddComponent<ScrollableMainMenu>();
         menu.CameraController = controller;

@@ -31,11 +31,12 @@ public sealed class StatisticsView : BaseModalView
         "Stats.Played", "Stats.Won", "Stats.BestScore", "Stats.AverageScore", "Stats.BestTime", "Stats.CurrentStreak", "Stats.BestStreak",
     };
 
-    private const float ChartHeight = 104, RowHeight = 26;
+    private const float ChartHeight = 150, RowHeight = 26;
 
     public readonly List<Button> TabButtons = new();
     public readonly List<Text> FigureValues = new();
-    public readonly List<Text> TopLines = new();
+    /// <summary>The best games' rows: place, score and date, best first.</summary>
+    public readonly List<(Text Place, Text Score, Text Date)> TopRows = new();
     /// <summary>One bar per recent game, oldest first; unused bars are hidden.</summary>
     public readonly List<Image> Bars = new();
     public Text? Notice;
@@ -103,8 +104,14 @@ public sealed class StatisticsView : BaseModalView
         var s = _store.Of(mode);
         var values = Figures(s);
         for (int i = 0; i < FigureValues.Count; i++) FigureValues[i].Value = values[i];
-        for (int i = 0; i < TopLines.Count; i++)
-            TopLines[i].Value = i < s.Top.Count ? TopLine(i, s.Top[i]) : i == 0 ? ScreenKit.Localized("Stats.None") : "";
+        for (int i = 0; i < TopRows.Count; i++)
+        {
+            var (place, score, date) = TopRows[i];
+            bool used = i < s.Top.Count;
+            place.Value = used ? (i + 1).ToString(Culture) + "." : "";
+            score.Value = used ? Number(s.Top[i].Score) : "";
+            date.Value = used ? s.Top[i].Date.ToString("d", Culture) : i == 0 ? ScreenKit.Localized("Stats.None") : "";
+        }
         int max = s.Recent.Count == 0 ? 1 : Math.Max(1, s.Recent.Max(g => g.Score));
         for (int i = 0; i < Bars.Count; i++)
         {
@@ -126,8 +133,12 @@ public sealed class StatisticsView : BaseModalView
         s.BestSeconds is { } t ? Duration(t) : "–", Number(s.CurrentStreak), Number(s.BestStreak),
     };
 
-    public static string TopLine(int place, StatisticsGame game) =>
-        $"{place + 1}.  {Number(game.Score)}   {game.Date.ToString("d", Culture)}";
+    /// <summary>A best game's row as one line of text (place, score, date), for scripts and tests.</summary>
+    public string TopLine(int place)
+    {
+        var (p, score, date) = TopRows[place];
+        return string.Join(" ", new[] { p.Value, score.Value, date.Value }.Where(v => v.Length > 0));
+    }
 
     private static string Number(long n) => n.ToString("N0", Culture);
 
@@ -180,9 +191,17 @@ public sealed class StatisticsView : BaseModalView
             values.Add(Line("Value" + i, left, top, column, RowHeight, null, ScreenKit.BodySize, TextAnchor.MiddleRight));
         }
         Line("TopTitle", right, y, column, RowHeight, "Stats.TopTen", ScreenKit.BodySize, TextAnchor.MiddleLeft);
-        var top10 = new List<Text>();
+        var top10 = new List<(Text, Text, Text)>();
+        const float placeWidth = 40, scoreWidth = 120;
+        float columnLeft = right - column / 2;
         for (int i = 0; i < ModeStatistics.TopCount; i++)
-            top10.Add(Line("Top" + i, right, y - RowHeight - i * 21, column, 21, null, ScreenKit.SmallSize, TextAnchor.MiddleLeft));
+        {
+            float rowTop = y - RowHeight - i * 21;
+            top10.Add((
+                Line("TopPlace" + i, columnLeft + placeWidth / 2, rowTop, placeWidth, 21, null, ScreenKit.SmallSize, TextAnchor.MiddleRight),
+                Line("TopScore" + i, columnLeft + placeWidth + scoreWidth / 2, rowTop, scoreWidth, 21, null, ScreenKit.SmallSize, TextAnchor.MiddleRight),
+                Line("TopDate" + i, columnLeft + placeWidth + scoreWidth + 24 + (column - placeWidth - scoreWidth - 24) / 2, rowTop, column - placeWidth - scoreWidth - 24, 21, null, ScreenKit.SmallSize, TextAnchor.MiddleLeft)));
+        }
         y -= RowHeight + ModeStatistics.TopCount * 21 + ScreenKit.Gap;
 
         Line("ChartTitle", 0, y, inner, 24, "Stats.Recent", ScreenKit.SmallSize, TextAnchor.MiddleLeft);
@@ -213,7 +232,7 @@ public sealed class StatisticsView : BaseModalView
             view.Notice = notice;
             view.CloseButton = close;
             view.FigureValues.AddRange(values);
-            view.TopLines.AddRange(top10);
+            view.TopRows.AddRange(top10);
             view.Bars.AddRange(bars);
             view.TabButtons.AddRange(tabs);
             for (int i = 0; i < tabs.Count; i++)
