@@ -102,6 +102,7 @@ public sealed class StatisticsTests
         {
             using var host = new HeadlessHost(new EngineOptions { DataDirectory = data });
             var path = GameStatistics.FilePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, content);
 
             var store = GameStatistics.Instance;

@@ -90,7 +90,9 @@ public sealed class GameStatistics
     /// <summary>Set when the stored file was damaged and set aside; the first screen that shows it clears it.</summary>
     public StorageNotice? Notice { get; set; }
 
-    public static string FilePath => PersistentStorageHelper.GetRuntimeDirectory(null) + FILE_NAME;
+    // Not through the storage helper, which creates the folder: reading must not fail on a read-only data
+    // folder, and the write creates the folder itself (reporting a failure once instead of ending the game).
+    public static string FilePath => Application.PersistentDataPath + "/" + PersistentStorageHelper.SAVED_FILES_FOLDER + "/" + FILE_NAME;
 
     public static GameStatistics Instance
     {

@@ -8,12 +8,12 @@ namespace Halvorn.Kelvaro.UI;
 /// <summary>
 /// The statistics screen: a tab per mode, that mode's figures, its ten best games with their dates and a bar
 /// chart of its last thirty scores. The tabs and the close button take the keyboard (arrows, Enter); the back
-/// key and the close button close it. Built in code, in 1280x720 canvas units, narrow enough for 800 wide.
+/// key and the close button close it, as they close the credits. Built in code, in 1280x720 canvas units,
+/// narrow enough for 800 wide.
 /// </summary>
-public sealed class StatisticsView : BaseModalView
+public sealed class StatisticsView : CreditsViewBase
 {
     public const float Width = 800, Height = 680;
-    public const string CloseButtonName = "CloseButton";
 
     /// <summary>The tabs in their order: mode and the key of its name.</summary>
     public static readonly (GameModeType Mode, string NameKey)[] Tabs =
@@ -40,14 +40,9 @@ public sealed class StatisticsView : BaseModalView
     /// <summary>One bar per recent game, oldest first; unused bars are hidden.</summary>
     public readonly List<Image> Bars = new();
     public Text? Notice;
-    public Button? CloseButton;
     public GameModeType Shown { get; private set; }
 
-    [NonSerialized] private Action? _onEsc;
     [NonSerialized] private GameStatistics? _store;
-
-    /// <summary>Raised when the view has closed.</summary>
-    public event Action OnClosed = static () => { };
 
     /// <summary>Opens the screen over the current canvas on <paramref name="first"/>'s tab.</summary>
     public static StatisticsView Create(GameModeType first = GameModeType.Dash)
@@ -58,33 +53,6 @@ public sealed class StatisticsView : BaseModalView
         parts(view);
         view.Show(first);
         return view;
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        _onEsc = Close;
-        BaseInputManager.OnEscCliced += _onEsc;
-        SelectFirstSelectable();
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        Unregister();
-    }
-
-    public void Close()
-    {
-        Unregister();
-        Dismiss(0);
-        OnClosed();
-    }
-
-    private void Unregister()
-    {
-        if (_onEsc != null) BaseInputManager.OnEscCliced -= _onEsc;
-        _onEsc = null;
     }
 
     /// <summary>Shows the figures of <paramref name="mode"/>, read from the store as they are now.</summary>
@@ -230,7 +198,6 @@ public sealed class StatisticsView : BaseModalView
         parts = view =>
         {
             view.Notice = notice;
-            view.CloseButton = close;
             view.FigureValues.AddRange(values);
             view.TopRows.AddRange(top10);
             view.Bars.AddRange(bars);
@@ -240,7 +207,6 @@ public sealed class StatisticsView : BaseModalView
                 var mode = Tabs[i].Mode;
                 tabs[i].OnClick.AddListener(() => view.Show(mode));
             }
-            close.OnClick.AddListener(view.Close);
         };
         return root;
     }
