@@ -35,6 +35,15 @@ public sealed class StatsScreenTests : MenuHost
         // No figure, caption or tab shows a key instead of its text.
         Assert.DoesNotContain(view.GetComponentsInChildren<Text>().Select(t => t.Value), v => v.StartsWith("Stats.", StringComparison.Ordinal) || v.StartsWith("Menu.", StringComparison.Ordinal));
 
+        var widths = view.Bars.Take(3).Select(b => b.RectTransform!.SizeDelta.X).ToList();
+        Assert.Equal(widths[0] / 2, widths[1], 2);   // the lost game's bar
+        Assert.Equal(widths[0], widths[2], 2);
+
+        // The keyboard reaches the tabs: the arrows move along them, Enter shows the one reached.
+        EventSystem.Current.SetSelectedGameObject(view.TabButtons[0].GameObject);
+        Keys(Key.RightArrow, Key.Enter);
+        Assert.Equal(GameModeType.Origin, view.Shown);
+
         Click(view.TabButtons[Array.FindIndex(StatisticsView.Tabs, t => t.Mode == GameModeType.Relaxation)]);
         Assert.Equal(new[] { "1", "1", "90", "90", "1:02:05", "1", "1" }, Values(view));
         Click(view.TabButtons[Array.FindIndex(StatisticsView.Tabs, t => t.Mode == GameModeType.Origin)]);

@@ -32,6 +32,7 @@ public sealed class StatisticsView : CreditsViewBase
     };
 
     private const float ChartHeight = 150, RowHeight = 26;
+    private const float BarWidth = (Width - 2 * ScreenKit.Padding) / ModeStatistics.RecentCount - 6;
 
     public readonly List<Button> TabButtons = new();
     public readonly List<Text> FigureValues = new();
@@ -89,7 +90,8 @@ public sealed class StatisticsView : CreditsViewBase
             var game = s.Recent[i];
             var rect = Bars[i].RectTransform!;
             // A game of no score still shows a sliver, so the chart tells a played game from no game.
-            rect.SizeDelta = new Vector2(rect.SizeDelta.X, Math.Max(3f, ChartHeight * Math.Max(0, game.Score) / max));
+            // A lost game's bar is also narrower, so won and lost differ by more than their colour.
+            rect.SizeDelta = new Vector2(game.Won ? BarWidth : BarWidth / 2, Math.Max(3f, ChartHeight * Math.Max(0, game.Score) / max));
             Bars[i].Color = game.Won ? new Color(0.45f, 0.8f, 0.55f) : new Color(0.85f, 0.55f, 0.4f);
         }
     }
@@ -186,7 +188,7 @@ public sealed class StatisticsView : CreditsViewBase
             rect.AnchorMin = rect.AnchorMax = new Vector2(0, 0);
             rect.Pivot = new Vector2(0.5f, 0);
             rect.AnchoredPosition = new Vector2(slot * (i + 0.5f), 4);
-            rect.SizeDelta = new Vector2(slot - 6, 0);
+            rect.SizeDelta = new Vector2(BarWidth, 0);
             var image = bar.AddComponent<Image>();
             image.RaycastTarget = false;
             bars.Add(image);
