@@ -90,3 +90,31 @@ public sealed class StatsHomeMenuTests : MenuHost
         Assert.Null(Find<StatisticsView>());
     }
 }
+
+/// <summary>The main menu on a narrow window: the bottom bar's buttons share the width rather than cover each other.</summary>
+public sealed class StatsNarrowMenuTests : FlowHost
+{
+    public StatsNarrowMenuTests() : base(width: 800, height: 900) { }
+
+    private static T? Find<T>() where T : Component => Halvorn.Engine.Object.FindObjectOfType<T>();
+
+    [Fact]
+    public void Every_bottom_bar_button_stays_clickable_in_its_order()
+    {
+        Open();
+        _host.StepFrames(2);
+        var menu = Find<ScrollableMainMenu>()!;
+        var order = new[] { menu.QuitButton!, menu.StatisticsButton!, menu.LeaderboardButton!, menu.CreditsButton!, menu.AchievementsButton! };
+        var rects = order.Select(b => b.RectTransform!.ScreenRect).ToList();
+        for (int i = 0; i < rects.Count; i++)
+        {
+            Assert.InRange(rects[i].X, 0, 800 - rects[i].Width);
+            if (i > 0) Assert.True(rects[i].X >= rects[i - 1].X + rects[i - 1].Width, $"button {i} overlaps the one before it");
+        }
+        var r = rects[1];
+        Input.Script.Click(r.X + r.Width / 2, r.Y + r.Height / 2).Wait(2);
+        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 400));
+        _host.Step();
+        Assert.NotNull(Find<StatisticsView>());
+    }
+}
