@@ -53,6 +53,20 @@ public sealed class StatsLookSettingsTests : DialogsHost
         Assert.All(game.Mode.Controller.TilesGroup!.Tiles.OfType<TileImaged>(), t => Assert.Same(contrast, PictureTexture(t)));
     }
 
+    [Theory]
+    [InlineData("Classic", "Dawn", "Day", "Dusk", "Night")]
+    [InlineData("Evening", "Dusk", "Night", "Violet")]
+    public void The_theme_chooses_the_skies_of_the_games_environment(string theme, params string[] skies)
+    {
+        LookChoices.Theme = theme;
+        var game = Game();
+        Assert.True(_host.StepUntil(() => Halvorn.Engine.Object.FindObjectOfType<SwitchSpritesEnvironment>() is { sprites.Length: > 0 }, 600));
+        var environment = Halvorn.Engine.Object.FindObjectOfType<SwitchSpritesEnvironment>()!;
+        Assert.Equal(skies.Select(s => Resources.Load<Sprite>("Backgrounds/" + s)), environment.sprites);
+        Assert.Same(environment.sprites[0], environment.sRenderer!.Sprite);
+        Assert.NotNull(game.Mode);
+    }
+
     [Fact]
     public void Classic_keeps_the_styles_own_textures_and_skies_and_an_unknown_stored_name_counts_as_classic()
     {
