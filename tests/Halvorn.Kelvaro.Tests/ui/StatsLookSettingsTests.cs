@@ -7,7 +7,8 @@ namespace Halvorn.Kelvaro.Tests.UI;
 /// <summary>The tile set and theme rows of the settings dialog and what the choice does to the board and sky.</summary>
 public sealed class StatsLookSettingsTests : DialogsHost
 {
-    private static Texture2D? PictureTexture(Tile tile) => tile.GetPictureMaterial()?.MainTexture as Texture2D;
+    // By name: a texture loaded again after another test's engine is another object of the same file.
+    private static string? PictureTexture(Tile tile) => (tile.GetPictureMaterial()?.MainTexture as Texture2D)?.Name;
 
     private static LookSettingRow Row<T>(SettingsDialog settings) where T : LookSettingRow
         => settings.GetComponentsInChildren<T>(true).Single();
@@ -27,8 +28,7 @@ public sealed class StatsLookSettingsTests : DialogsHost
     {
         var game = Game();
         Assert.True(_host.StepUntil(() => game.Mode?.Controller.TilesGroup?.Tiles.Count > 0, 600));
-        var classic = Resources.Load<Texture2D>(TileTemplates.ATLAS_TEXTURE);
-        Assert.All(game.Mode!.Controller.TilesGroup!.Tiles.OfType<TileImaged>(), t => Assert.Same(classic, PictureTexture(t)));
+        Assert.All(game.Mode!.Controller.TilesGroup!.Tiles.OfType<TileImaged>(), t => Assert.Equal("TileAtlas", PictureTexture(t)));
 
         // Cancelled: nothing is stored.
         var settings = OpenSettings(game);
@@ -48,9 +48,7 @@ public sealed class StatsLookSettingsTests : DialogsHost
 
         game.Game.RestartGame();
         Assert.True(_host.StepUntil(() => game.Mode.Controller.TilesGroup?.Tiles.Count > 0 && game.Mode.Controller.IsInteractionEnabled, 600));
-        var contrast = Resources.Load<Texture2D>(LookChoices.TileSetFolder + "Contrast");
-        Assert.NotNull(contrast);
-        Assert.All(game.Mode.Controller.TilesGroup!.Tiles.OfType<TileImaged>(), t => Assert.Same(contrast, PictureTexture(t)));
+        Assert.All(game.Mode.Controller.TilesGroup!.Tiles.OfType<TileImaged>(), t => Assert.Equal("Contrast", PictureTexture(t)));
     }
 
     [Theory]
@@ -62,7 +60,7 @@ public sealed class StatsLookSettingsTests : DialogsHost
         var game = Game();
         Assert.True(_host.StepUntil(() => Halvorn.Engine.Object.FindObjectOfType<SwitchSpritesEnvironment>() is { sprites.Length: > 0 }, 600));
         var environment = Halvorn.Engine.Object.FindObjectOfType<SwitchSpritesEnvironment>()!;
-        Assert.Equal(skies.Select(s => Resources.Load<Sprite>("Backgrounds/" + s)), environment.sprites);
+        Assert.Equal(skies, environment.sprites.Select(s => s.Name));
         Assert.Same(environment.sprites[0], environment.sRenderer!.Sprite);
         Assert.NotNull(game.Mode);
     }
