@@ -88,10 +88,13 @@ public class AtlasTests
     /// Silhouettes at the size a face is seen (40 pixels): no two pictures may nearly coincide, so pairs can be
     /// told apart by shape alone.
     /// </summary>
-    [Fact]
-    public void PicturesDifferInShapeAtPlayingSize()
+    [Theory]
+    [InlineData("Textures/TileAtlas.png")]
+    [InlineData("Textures/TileSets/Contrast.png")]
+    [InlineData("Textures/TileSets/Jade.png")]
+    public void PicturesDifferInShapeAtPlayingSize(string file)
     {
-        var atlas = Assets.Texture("Textures/TileAtlas.png");
+        var atlas = Assets.Texture(file);
         var masks = new bool[48][];
         for (int n = 0; n < 48; n++)
         {

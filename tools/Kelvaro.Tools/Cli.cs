@@ -16,6 +16,7 @@ public static class Cli
     {
         new("origins-relaxation", "the relaxation run and the origins collections", Levels.OriginsAndRelaxation.Write),
         new("atlas", "the plain tile atlas", Generator.WriteAtlas),
+        new("tile-sets", "the tile sets a player can choose besides the classic atlas", TileSets.Write),
         new("styles", "the golden atlas, the special tile textures and the colour palette", Generator.WriteStyles),
         new("sounds", "the tile sounds", Generator.WriteSounds),
         new("music", "the menu and play music loops of both brands", Audio.Music.Write),

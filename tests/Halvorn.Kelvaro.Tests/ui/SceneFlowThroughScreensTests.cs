@@ -12,10 +12,10 @@ public abstract class FlowHost : IDisposable
     protected readonly HeadlessHost _host;
     protected string _data => _dataDir;
 
-    protected FlowHost(int seed = 7)
+    protected FlowHost(int seed = 7, int width = 1280, int height = 720)
     {
         ScenesController.Reset();
-        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dataDir, ScreenWidth = 1280, ScreenHeight = 720, Seed = seed });
+        _host = new HeadlessHost(new EngineOptions { DataDirectory = _dataDir, ScreenWidth = width, ScreenHeight = height, Seed = seed });
         _host.Engine.Module<InputModule>();
         _ = EventSystem.Current;
         // The flows must not depend on this machine's network: offline, no advertisement is ever due (the

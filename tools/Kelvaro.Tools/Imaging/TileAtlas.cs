@@ -7,11 +7,14 @@ public static class TileAtlas
 {
     public const int CellSize = 128;
 
-    public static RgbaImage Build(FaceTheme theme, int cellSize = CellSize)
+    public static RgbaImage Build(FaceTheme theme, int cellSize = CellSize) => Build(theme, cellSize, FacePainter.Face);
+
+    /// <summary>The atlas with each picture's face painted by <paramref name="paint"/> (the tile sets).</summary>
+    public static RgbaImage Build(FaceTheme theme, int cellSize, Func<Picture, int, FaceTheme, RgbaImage> paint)
     {
         var atlas = new RgbaImage(AtlasLayout.Columns * cellSize, AtlasLayout.Rows * cellSize);
         foreach (var picture in Pictures.All)
-            AtlasLayout.Paint(atlas, AtlasLayout.CellOffset(picture.Number), AtlasLayout.CellScale, FacePainter.Face(picture, cellSize, theme));
+            AtlasLayout.Paint(atlas, AtlasLayout.CellOffset(picture.Number), AtlasLayout.CellScale, paint(picture, cellSize, theme));
         var top = TopFace(theme, cellSize);
         // Cells past the last picture repeat the top face, so a material cut from any of them still looks finished.
         for (int n = AtlasLayout.TopCell; n < AtlasLayout.CellCount; n++)

@@ -443,6 +443,28 @@ public static class Texts
             "Kelvaro отправляет данные об использовании, чтобы улучшать игру: открытые экраны, нажатые кнопки, игровые события и ошибки, со случайным номером игрока и типом устройства. Имена и файлы не отправляются. Это можно отключить в настройках («Отправлять данные об использовании»).",
             "Kelvaro sendet Nutzungsdaten, um das Spiel zu verbessern: geöffnete Bildschirme, getippte Schaltflächen, Spielereignisse und Fehler, mit einer zufälligen Spielernummer und deinem Gerätetyp. Es werden keine Namen oder Dateien gesendet. Du kannst das in den Einstellungen ausschalten (Nutzungsdaten senden)."),
         new("Settings.SendUsageData", "Send usage data", "Отправлять данные об использовании", "Nutzungsdaten senden"),
+
+        // statistics: the statistics screen and its menu buttons; the settings rows of the tile set and the theme.
+        new("Menu.Statistics", "Statistics", "Статистика", "Statistik"),
+        new("Stats.Played", "Games played", "Сыграно игр", "Gespielte Spiele"),
+        new("Stats.Won", "Games won", "Побед", "Gewonnene Spiele"),
+        new("Stats.BestScore", "Best score", "Лучший счёт", "Bestes Ergebnis"),
+        new("Stats.AverageScore", "Average score", "Средний счёт", "Durchschnitt"),
+        new("Stats.BestTime", "Best time", "Лучшее время", "Bestzeit"),
+        new("Stats.CurrentStreak", "Current streak", "Текущая серия", "Aktuelle Serie"),
+        new("Stats.BestStreak", "Best streak", "Лучшая серия", "Beste Serie"),
+        new("Stats.TopTen", "Best scores", "Лучшие результаты", "Bestenliste"),
+        new("Stats.Recent", "Last 30 games", "Последние 30 игр", "Letzte 30 Spiele"),
+        new("Stats.None", "No games yet", "Игр пока нет", "Noch keine Spiele"),
+        new("Stats.Damaged", "Your statistics were damaged and start afresh.", "Статистика была повреждена и начата заново.", "Deine Statistik war beschädigt und beginnt neu."),
+        new("Settings.TileSet", "Tile set", "Набор плиток", "Steinsatz"),
+        new("Settings.Theme", "Theme", "Тема", "Thema"),
+        new("TileSet.Classic", "Classic", "Классика", "Klassisch"),
+        new("TileSet.Contrast", "High contrast", "Высокий контраст", "Hoher Kontrast"),
+        new("TileSet.Jade", "Jade", "Нефрит", "Jade"),
+        new("Theme.Classic", "Classic", "Классика", "Klassisch"),
+        new("Theme.Evening", "Evening", "Вечер", "Abend"),
+        new("Theme.Coast", "Coast", "Побережье", "Küste"),
     ];
 
     /// <summary>

@@ -35,7 +35,13 @@ public class SwitchSpritesEnvironment : BaseEnvironment
     public override void Init(IEnvironmentMode mode)
     {
         base.Init(mode);
-        if (sprites.Length == 0 && spritePaths.Length > 0) sprites = LoadSprites(spritePaths);
+        // A chosen theme replaces the skies; its first one also replaces the scene's own picture.
+        if (LookChoices.ThemeSkies() is { } skies)
+        {
+            sprites = LoadSprites(skies);
+            if (sRenderer != null && sprites.Length > 0) sRenderer.Sprite = sprites[0];
+        }
+        else if (sprites.Length == 0 && spritePaths.Length > 0) sprites = LoadSprites(spritePaths);
         Unsubscribe();
         _hub = mode.EventsBroadcaster;
         if (_hub != null)

@@ -69,7 +69,7 @@ public class TileImagedStyle : TileStyle
 
     /// <summary>The tile texture, set to repeat: the atlas windows run below v = 0 and must wrap.</summary>
     [JsonIgnore]
-    public Texture2D? TileTexture => Repeat(tileTexture ?? LoadTexture(tileTexturePath));
+    public Texture2D? TileTexture => Repeat(tileTexture ?? LoadTexture(LookChoices.TileTexturePath(tileTexturePath)));
 
     [JsonIgnore]
     public Texture2D? TileBumpTexture => Repeat(tileBumpTexture ?? LoadTexture(tileBumpTexturePath));

@@ -153,6 +153,7 @@ public abstract class BasicGameMode : IEnvironmentMode
     protected virtual void poolObjectsForMode()
     {
         if (StyleSet == null) return;
+        tileSetOfMaterials = LookChoices.TileSet;
         reserveMaterialsForMode(getStyleFromSet(TileType.Simple));
         reserveMaterialsForMode(getStyleFromSet(TileType.SpecialGem));
         reserveMaterialsForMode(getStyleFromSet(TileType.SpecialTime));
@@ -179,6 +180,16 @@ public abstract class BasicGameMode : IEnvironmentMode
             TileType.SpecialGemReplaced => StyleSet.SpecialGemTileInfo?.GemReplacementTileStyle,
             _ => StyleSet.MainStyle,
         };
+    }
+
+    // The tile set the plain tiles' materials were made with: one chosen in the settings since shows from the next board.
+    [NonSerialized] private string? tileSetOfMaterials;
+
+    private void ReserveForChosenTileSet()
+    {
+        if (StyleSet == null || LookChoices.TileSet == tileSetOfMaterials) return;
+        tileSetOfMaterials = LookChoices.TileSet;
+        reserveMaterialsForMode(getStyleFromSet(TileType.Simple));
     }
 
     protected virtual void reserveMaterialsForMode(TileStyle? style)
@@ -302,6 +313,7 @@ public abstract class BasicGameMode : IEnvironmentMode
         yield return new WaitForSeconds(delay);
 
         var styleSet = StyleSet ?? throw new InvalidOperationException($"{GetType().Name}: {GameInfo.Name} gives no tile style set (StyleSet or StyleSetPath).");
+        ReserveForChosenTileSet();
         var builder = new TilesBuilder(Controller.Transform, styleSet, reservedMaterials, this);
         // A record without tiles is no board: a fresh level of the recorded number is built instead.
         var progress = fromSave && ModeProgress != null && ModeProgress.TilesInfo.Count > 0 ? ModeProgress : null;
@@ -421,7 +433,10 @@ public abstract class BasicGameMode : IEnvironmentMode
         Debug.Log("Game over! Success: " + (success ? "True" : "False"));
         // Before the end handling, which saves the game: an ended game must not be offered to continue.
         IsGameOver = true;
-        OnGameOver(ExtractGameOverInfo(success));
+        var end = ExtractGameOverInfo(success);
+        // Before the end view opens, so the statistics reached from it already count this game.
+        GameStatistics.Instance.Record(this, end);
+        OnGameOver(end);
         EventsBroadcaster.RaiseOnGameEndEvent();
     }
 

@@ -83,6 +83,10 @@ public static class DialogTemplates
         var language = DialogKit.DropdownRow(rows, "Language", "Flow.Language", inner, inner / 2);
         language.GameObject.AddComponent<DeleteLanguageSelect>();
 
+        // The look: tile set and environment theme, each stored when the dialog is saved.
+        DialogKit.DropdownRow(rows, "TileSet", "Settings.TileSet", inner, inner / 2).GameObject.AddComponent<TileSetSettingRow>();
+        DialogKit.DropdownRow(rows, "Theme", "Settings.Theme", inner, inner / 2).GameObject.AddComponent<ThemeSettingRow>();
+
         // The advertisement answers sit apart, under a rule, with the usage-data switch the telemetry service adds.
         var rule = ScreenKit.Child(rows, "Rule", template: true);
         ScreenKit.Place(rule, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(inner, 2));

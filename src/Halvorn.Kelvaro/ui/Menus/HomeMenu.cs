@@ -16,7 +16,7 @@ public class HomeMenu : BaseModalView
 {
     public const float OverlapDelay = 0.3f;
 
-    public Button? ContinueButton, ExitButton, CreditsButton, AchievementsButton;
+    public Button? ContinueButton, ExitButton, CreditsButton, AchievementsButton, StatisticsButton;
     public Toggle? Sound, Music;
     public CustomSwitch? SoundSwitch, MusicSwitch;
     /// <summary>The exit button's holder.</summary>
@@ -48,6 +48,7 @@ public class HomeMenu : BaseModalView
         if (Sound != null) SoundSwitch?.Follow(Sound);
         if (Music != null) MusicSwitch?.Follow(Music);
         CreditsButton?.OnClick.AddListener(ShowCredits);
+        StatisticsButton?.OnClick.AddListener(ShowStatistics);
         AchievementsButton?.OnClick.AddListener(() => SocialPlatformsManager.Instance.ShowAchievementsUI());
         ExitButton?.OnClick.AddListener(() => { OnExitRequest(); Application.Quit(); });
     }
@@ -120,6 +121,12 @@ public class HomeMenu : BaseModalView
         _credits = HomeCredits.Create();
         // Closing the credits returns to the screen, which takes the keyboard back as after the menu.
         _credits.OnClosed += () => OnHidden();
+    }
+
+    private void ShowStatistics()
+    {
+        Hide();
+        StatisticsView.Create(GameModeType.Nimbrel).OnClosed += () => OnHidden();
     }
 
     private void UnregisterEsc()

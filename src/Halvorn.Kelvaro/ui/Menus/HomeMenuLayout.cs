@@ -21,7 +21,7 @@ public static class HomeMenuLayout
         overlap.AddComponent<Image>().Color = BaseModalView.OverlapColor;
         overlap.SetActive(false);
 
-        const int rows = 6;
+        const int rows = 7;
         float height = 2 * ScreenKit.Padding + 40 + ScreenKit.Gap + rows * (RowHeight + RowGap) - RowGap;
         var root = ScreenKit.Child(canvas, "HomeMenu", template: false);
         ScreenKit.Place(root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MenuWidth, height));
@@ -42,8 +42,9 @@ public static class HomeMenuLayout
         (menu.Music, menu.MusicSwitch) = SwitchRow(root, "Music", "Menu.Music", Row(2), size);
         menu.CreditsButton = RowButton(root, "CreditsButton", "Menu.Credits", Row(3), size, "Ivory");
         menu.AchievementsButton = RowButton(root, "AchievementsButton", "Menu.Achievements", Row(4), size, "Ivory");
+        menu.StatisticsButton = RowButton(root, "StatisticsButton", "Menu.Statistics", Row(5), size, "Ivory");
         var exit = ScreenKit.Child(root, "Exit", template: false);
-        ScreenKit.Place(exit, new Vector2(0.5f, 0.5f), new Vector2(0, Row(5)), size);
+        ScreenKit.Place(exit, new Vector2(0.5f, 0.5f), new Vector2(0, Row(6)), size);
         var exitButton = ScreenKit.Button(exit, "ExitButton", "Menu.Exit", template: false, look: "Ivory");
         exitButton.RectTransform!.Stretch();
         menu.Exit = exit;

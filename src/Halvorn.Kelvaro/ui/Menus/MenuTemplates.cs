@@ -124,10 +124,12 @@ public static class MenuTemplates
         barRect.SizeDelta = new Vector2(0, BottomBand);
         barRect.AnchoredPosition = Vector2.Zero;
         BarButton(bar, ScrollableMainMenu.QuitButtonName, "Menu.Quit", 0f, Margin + 100);
+        BarButton(bar, ScrollableMainMenu.StatisticsButtonName, "Menu.Statistics", 0f, Margin + 100 + 216);
         BarButton(bar, ScrollableMainMenu.CreditsButtonName, "Menu.Credits", 1f, -Margin - 100 - 216);
         BarButton(bar, ScrollableMainMenu.AchievementsButtonName, "Menu.Achievements", 1f, -Margin - 100);
         BarButton(bar, ScrollableMainMenu.LeaderboardButtonName, "Leaderboard.Button", 1f, -Margin - 100 - 432);
         bar.AddComponent<SelectableGroup>();
+        bar.AddComponent<BottomBarFit>();
 
         var menu = root.AddComponent<ScrollableMainMenu>();
         menu.CameraController = controller;

@@ -27,6 +27,7 @@ public class ScrollableMainMenu : ScrollableMenu
     public const string CreditsButtonName = "CreditsButton";
     public const string AchievementsButtonName = "AchievementsButton";
     public const string LeaderboardButtonName = "LeaderboardButton";
+    public const string StatisticsButtonName = "StatisticsButton";
     public const string TextMonthName = "TextMonth";
     public const string TextDayName = "TextDay";
 
@@ -35,7 +36,7 @@ public class ScrollableMainMenu : ScrollableMenu
     public TutorialGameModeInfo? TutorialGameModeInfo_;
 
     [NonSerialized] private ModeSelector[] _selectors = Array.Empty<ModeSelector>();
-    [NonSerialized] private Button? _tutorialPlay, _tutorialDash, _tutorialOrigin, _tutorialRelaxation, _quit, _credits, _achievements, _leaderboard;
+    [NonSerialized] private Button? _tutorialPlay, _tutorialDash, _tutorialOrigin, _tutorialRelaxation, _quit, _credits, _achievements, _leaderboard, _statistics;
     [NonSerialized] private Action<GameModeType>? _onModeSelect;
     [NonSerialized] private Action? _onEsc;
     [NonSerialized] private bool _leaving;
@@ -52,6 +53,7 @@ public class ScrollableMainMenu : ScrollableMenu
     public Button? CreditsButton => _credits;
     public Button? AchievementsButton => _achievements;
     public Button? LeaderboardButton => _leaderboard;
+    public Button? StatisticsButton => _statistics;
     /// <summary>True once a scene change has been asked for; later choices do nothing.</summary>
     public bool Leaving => _leaving;
 
@@ -75,6 +77,7 @@ public class ScrollableMainMenu : ScrollableMenu
         _credits = HudText.Deep<Button>(this, CreditsButtonName);
         _achievements = HudText.Deep<Button>(this, AchievementsButtonName);
         _leaderboard = HudText.Deep<Button>(this, LeaderboardButtonName);
+        _statistics = HudText.Deep<Button>(this, StatisticsButtonName);
         _inert = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
     }
 
@@ -107,6 +110,7 @@ public class ScrollableMainMenu : ScrollableMenu
         _achievements?.OnClick.AddListener(() => { if (!Busy) SocialPlatformsManager.Instance.ShowAchievementsUI(); });
         _leaderboard?.OnClick.AddListener(() => { if (!Busy) SocialPlatformsManager.Instance.ShowLeaderboardUI(); });
         if (DailyHolder is { } daily) daily.OnCardClick += StartDailyChallenge;
+        _statistics?.OnClick.AddListener(() => { if (!Busy) StatisticsView.Create(); });
         _onEsc = OnEscape;
         BaseInputManager.OnEscCliced += _onEsc;
         ApplyTransitionInfo();
