@@ -190,4 +190,19 @@ public sealed class BoardSolverOnBuiltBoardsTests : IDisposable
         }
         Assert.True(replayed > 0, "no deal of the first levels could be cleared");
     }
+
+    [Theory]
+    [InlineData("classic")]
+    [InlineData("relaxation")]
+    [InlineData("origins_meadow")]
+    [InlineData("origins_harbor")]
+    [InlineData("origins_summit")]
+    [InlineData("tutorial")]
+    [InlineData("nimbrel")]
+    public void Every_shipped_level_has_a_deal_that_can_be_cleared(string catalogue)
+    {
+        var levels = LevelsInfo.FromXml(Resources.Load<TextAsset>($"Levels/{catalogue}")!.Bytes);
+        Assert.NotEmpty(levels.Levels);
+        Assert.Empty(Halvorn.Kelvaro.LevelTools.LevelSolvability.Check(levels, catalogue, []));
+    }
 }
