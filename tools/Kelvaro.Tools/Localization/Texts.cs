@@ -439,6 +439,11 @@ public static class Texts
             "Kelvaro отправляет данные об использовании, чтобы улучшать игру: открытые экраны, нажатые кнопки, игровые события и ошибки, со случайным номером игрока и типом устройства. Имена и файлы не отправляются. Это можно отключить в настройках («Отправлять данные об использовании»).",
             "Kelvaro sendet Nutzungsdaten, um das Spiel zu verbessern: geöffnete Bildschirme, getippte Schaltflächen, Spielereignisse und Fehler, mit einer zufälligen Spielernummer und deinem Gerätetyp. Es werden keine Namen oder Dateien gesendet. Du kannst das in den Einstellungen ausschalten (Nutzungsdaten senden)."),
         new("Settings.SendUsageData", "Send usage data", "Отправлять данные об использовании", "Nutzungsdaten senden"),
+        // solver: the still-winnable indicator of the game screen and its settings switch.
+        new("Settings.StillWinnable", "Show if still winnable", "Показывать, можно ли ещё выиграть", "Anzeigen, ob noch lösbar"),
+        new("Game.StillWinnable", "Still winnable", "Ещё можно выиграть", "Noch lösbar"),
+        new("Game.NotWinnable", "Can no longer be cleared", "Уже не разобрать до конца", "Nicht mehr lösbar"),
+        new("Game.WinnableUnknown", "Winnable: unknown", "Выигрыш: неизвестно", "Lösbar: unbekannt"),
     ];
 
     /// <summary>
