@@ -209,6 +209,17 @@ public sealed class BoardSolver
             if (wasBlocked && _board.IsFree(j, _present)) score += 4;
         }
         _present[i] = true;
+        // The end of a long line opens a long way in: count the run it holds on each side.
+        for (int axis = 0; axis < 2; axis++)
+            for (int side = 0; side < 2; side++)
+            {
+                int j = nb[4 * i + 2 * axis + side];
+                while (j >= 0 && _present[j])
+                {
+                    score++;
+                    j = nb[4 * j + 2 * axis + side];
+                }
+            }
         return score;
     }
 
