@@ -41,16 +41,18 @@ public sealed class StillWinnableIndicator : Behaviour
     /// <summary>The answer on show, or null while there is none.</summary>
     public SolveVerdict? Answer { get; private set; }
 
-    /// <summary>The line under the score, hidden until it has an answer; its holder stays active so it can listen.</summary>
+    /// <summary>The line in the bottom bar, hidden until it has an answer; its holder stays active so it can listen.</summary>
     public static StillWinnableIndicator Build(GameObject screenRoot)
     {
         var holder = ScreenKit.Child(screenRoot, "StillWinnable", template: true);
         var rect = holder.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        // Under the score panel (16 px margin, 56 px back button and score, one 8 px step between): the
-        // screen's corner, clear of the body, which the camera fits between the top and bottom bars.
-        rect.AnchoredPosition = new Vector2(80, -80);
-        rect.SizeDelta = new Vector2(240, 32);
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = new Vector2(0, 0.5f);
+        // In the bottom bar, level with the turn arrows (16 px margin, 72 px arrow) and right of the left
+        // one: the camera keeps the body between the bars, and the top corner below the score is where
+        // the speed-chain label appears.
+        rect.AnchoredPosition = new Vector2(112, 52);
+        rect.SizeDelta = new Vector2(240, 40);
         var panel = ScreenKit.Child(holder, "Panel", template: true);
         panel.RectTransform!.Stretch();
         ScreenKit.Panel(panel).RaycastTarget = false;
