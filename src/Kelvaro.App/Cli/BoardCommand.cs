@@ -41,15 +41,7 @@ internal static class BoardCommand
 
     private static int Solve(RunSettings settings, string path, string id, long budget, TextWriter stdout, TextWriter stderr)
     {
-        LevelsInfo catalogue;
-        try { catalogue = LevelCatalogueReader.Read(path); }
-        catch (LevelFormatException e) { stderr.WriteLine(e.Message); return KelvaroCli.ExitUsage; }
-        var level = catalogue.GetLevel(id);
-        if (level == null)
-        {
-            stderr.WriteLine($"{path}: no level with id '{id}' (the catalogue has {catalogue.Levels.Count} levels).");
-            return KelvaroCli.ExitUsage;
-        }
+        if (ReadLevel(path, id, stderr) is not var (catalogue, level)) return KelvaroCli.ExitUsage;
         int seed = settings.Seed ?? LevelStats.DEFAULT_SEED;
         SolverBoard board;
         try { board = SolverBoards.FromLevel(level, new Random(seed)); }
@@ -83,17 +75,24 @@ internal static class BoardCommand
         ? FormattableString.Invariant($"picture {t.Value}")
         : FormattableString.Invariant($"{t.Kind.ToString().ToLowerInvariant()} tile");
 
-    private static int Run(RunSettings settings, string path, string id, string? dumpPath, TextWriter stdout, TextWriter stderr)
+    /// <summary>The catalogue and its level <paramref name="id"/>, or null once the reason is written.</summary>
+    private static (LevelsInfo Catalogue, Level Level)? ReadLevel(string path, string id, TextWriter stderr)
     {
         LevelsInfo catalogue;
         try { catalogue = LevelCatalogueReader.Read(path); }
-        catch (LevelFormatException e) { stderr.WriteLine(e.Message); return KelvaroCli.ExitUsage; }
+        catch (LevelFormatException e) { stderr.WriteLine(e.Message); return null; }
         var level = catalogue.GetLevel(id);
         if (level == null)
         {
             stderr.WriteLine($"{path}: no level with id '{id}' (the catalogue has {catalogue.Levels.Count} levels).");
-            return KelvaroCli.ExitUsage;
+            return null;
         }
+        return (catalogue, level);
+    }
+
+    private static int Run(RunSettings settings, string path, string id, string? dumpPath, TextWriter stdout, TextWriter stderr)
+    {
+        if (ReadLevel(path, id, stderr) is not var (catalogue, level)) return KelvaroCli.ExitUsage;
         // Anything the checker reports makes a board that cannot be built, plays wrong or cannot be cleared.
         var problems = LevelChecker.CheckLevel(level, catalogue.Levels.IndexOf(level), path, LevelsCommand.StyleSetPictures(settings, stderr));
         if (problems.Count > 0)
