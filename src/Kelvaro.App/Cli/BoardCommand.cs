@@ -53,7 +53,7 @@ internal static class BoardCommand
             SolveVerdict.Unsolvable => "cannot be cleared",
             _ => $"undecided: the budget of {budget} positions ran out",
         };
-        stdout.WriteLine(FormattableString.Invariant($"level {id} ({board.Count} tiles, seed {seed}): {answer}; {result.Nodes} positions searched, {result.DeadEnds} dead ends"));
+        stdout.WriteLine(FormattableString.Invariant($"level {id} ({board.Count} tiles, seed {seed}): {answer}; {Count(result.Nodes, "position")} searched, {Count(result.DeadEnds, "dead end")}"));
         if (result.Verdict == SolveVerdict.Solvable)
         {
             stdout.WriteLine("pairs in order, each tile as (column, layer, row) of the body grid:");
@@ -70,6 +70,8 @@ internal static class BoardCommand
             _ => ExitUnknown,
         };
     }
+
+    private static string Count(long n, string noun) => FormattableString.Invariant($"{n} {noun}{(n == 1 ? "" : "s")}");
 
     private static string Picture(SolverTile t) => t.Kind == SolverTileKind.Plain
         ? FormattableString.Invariant($"picture {t.Value}")
