@@ -40,12 +40,25 @@ public class OriginsAndRelaxationTests
             Assert.All(season.Levels, l => Assert.Equal(season.Number, l.Difficulty));
             Assert.All(season.Levels, l => Assert.Subset(season.Pictures.ToHashSet(), l.Entries.Select(e => e.Picture).ToHashSet()));
             foreach (var other in Seasons.Where(s => s != season)) Assert.Empty(season.Pictures.Intersect(other.Pictures));
-            // Each season opens gently and grows.
-            Assert.Equal(season.Levels.Select(l => l.TileCount).Order(), season.Levels.Select(l => l.TileCount));
+            // Each season opens gently: easier first by the solver's rating.
+            var ratings = season.Levels.Select(LevelRatings.Rate).ToList();
+            Assert.Equal(ratings.Order(Comparer<Halvorn.Kelvaro.Solver.BoardRatingResult>.Create(Halvorn.Kelvaro.Solver.BoardRatingResult.CompareEasierFirst)), ratings);
             Assert.Equal(season.Levels.Count, season.Levels.Select(l => l.Name).Distinct().Count());
         }
         Assert.InRange(RelaxationLevels.Min(l => l.TileCount), 16, 24);
         Assert.True(Seasons[1].Levels.Average(l => l.Body.Layers) > Seasons[0].Levels.Average(l => l.Body.Layers), "the towers are no taller than the gardens");
+    }
+
+    [Fact]
+    public void EveryPackPlaysItsLevelsEasierFirstByTheSolversRating()
+    {
+        var easierFirst = Comparer<Halvorn.Kelvaro.Solver.BoardRatingResult>.Create(Halvorn.Kelvaro.Solver.BoardRatingResult.CompareEasierFirst);
+        foreach (var c in Collections)
+            foreach (var pack in c.Packs)
+            {
+                var ratings = pack.LevelIds.Select(id => LevelRatings.Rate(c.Levels.Single(l => l.Id == id))).ToList();
+                Assert.Equal(ratings.Order(easierFirst), ratings);
+            }
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public static class Generator
             var problems = Levels.LevelRules.Check(level);
             if (problems.Count > 0) throw new InvalidOperationException($"Level {level.Id} ({level.Name}): {string.Join("; ", problems)}");
         }
+        Levels.LevelRatings.RequireClearable(Levels.Catalogue.Levels, Levels.Catalogue.File);
         Write(outDir, Levels.Catalogue.File, System.Text.Encoding.UTF8.GetBytes(Levels.LevelXml.Write(Levels.Catalogue.Levels)));
     }
 

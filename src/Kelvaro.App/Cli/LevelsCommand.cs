@@ -2,6 +2,7 @@ using System.CommandLine;
 using Halvorn.Engine;
 using Halvorn.Kelvaro;
 using Halvorn.Kelvaro.LevelTools;
+using Halvorn.Kelvaro.Solver;
 using Halvorn.Kelvaro.Xml;
 using Kelvaro.App.Scenes;
 
@@ -15,20 +16,23 @@ internal static class LevelsCommand
         var levels = new Command("levels", "Check level catalogues (XML or JSON) and print their figures.");
 
         var files = new Argument<string[]>("FILE") { Description = "Level catalogue files (XML or JSON, told apart by content).", Arity = ArgumentArity.OneOrMore };
-        var check = new Command("check", "Report every problem of the catalogues, one line each: FILE: level ID: problem. Exit 0 when clean, 1 when problems were found, 2 when a file cannot be read.") { files };
-        check.SetAction(p => Check(p.GetValue(files)!, globals.Read(p), stdout, stderr));
+        var budget = BoardCommand.SolverBudgetOption();
+        var check = new Command("check", "Report every problem of the catalogues, one line each: FILE: level ID: problem, levels that cannot be cleared among them. Exit 0 when clean, 1 when problems were found, 2 when a file cannot be read.") { files, budget };
+        check.SetAction(p => Check(p.GetValue(files)!, globals.Read(p), p.GetValue(budget) ?? BoardSolver.DEFAULT_NODE_BUDGET, stdout, stderr));
+        check.Options.Add(globals.Seed);
         levels.Subcommands.Add(check);
 
         var file = new Argument<string>("FILE") { Description = "A level catalogue file (XML or JSON)." };
         var json = new Option<bool>("--json") { Description = "Write a JSON array, one object per level." };
-        var stats = new Command("stats", "Print each level's size, tiles, pictures and free tiles once built.") { file, json };
-        stats.SetAction(p => Stats(p.GetValue(file)!, p.GetValue(json), globals.Read(p).Seed, stdout, stderr));
+        var statsBudget = BoardCommand.SolverBudgetOption();
+        var stats = new Command("stats", "Print each level's size, tiles, pictures and free tiles once built, whether the deal can be cleared and its rating.") { file, json, statsBudget };
+        stats.SetAction(p => Stats(p.GetValue(file)!, p.GetValue(json), globals.Read(p).Seed, p.GetValue(statsBudget) ?? BoardSolver.DEFAULT_NODE_BUDGET, stdout, stderr));
         stats.Options.Add(globals.Seed);
         levels.Subcommands.Add(stats);
         return levels;
     }
 
-    private static int Check(string[] paths, RunSettings settings, TextWriter stdout, TextWriter stderr)
+    private static int Check(string[] paths, RunSettings settings, long budget, TextWriter stdout, TextWriter stderr)
     {
         int exit = KelvaroCli.ExitOk;
         var pictures = StyleSetPictures(settings, stderr);
@@ -42,7 +46,9 @@ internal static class LevelsCommand
                 exit = KelvaroCli.ExitUsage;
                 continue;
             }
-            var problems = LevelChecker.Check(catalogue, path, pictures);
+            var found = LevelChecker.Check(catalogue, path, pictures);
+            var problems = found.Concat(LevelSolvability.Check(catalogue, path, found, settings.Seed ?? LevelStats.DEFAULT_SEED, budget))
+                .OrderBy(p => p.LevelIndex).ToList();
             if (problems.Count > 0)
             {
                 stdout.Write(LevelChecker.Format(problems));
@@ -74,7 +80,7 @@ internal static class LevelsCommand
         return pictures;
     }
 
-    private static int Stats(string path, bool asJson, int? seed, TextWriter stdout, TextWriter stderr)
+    private static int Stats(string path, bool asJson, int? seed, long budget, TextWriter stdout, TextWriter stderr)
     {
         LevelsInfo catalogue;
         try { catalogue = LevelCatalogueReader.Read(path); }
@@ -83,9 +89,9 @@ internal static class LevelsCommand
             stderr.WriteLine(e.Message);
             return KelvaroCli.ExitUsage;
         }
-        var entries = seed is int s ? LevelStats.ComputeAll(catalogue, s) : LevelStats.ComputeAll(catalogue);
+        var entries = LevelStats.ComputeAll(catalogue, seed ?? LevelStats.DEFAULT_SEED, budget);
         if (asJson) stdout.WriteLine(LevelStatsJson.Write(entries));
-        else stdout.Write(seed is int s2 ? LevelStats.FormatTable(entries, s2) : LevelStats.FormatTable(entries));
+        else stdout.Write(LevelStats.FormatTable(entries, seed ?? LevelStats.DEFAULT_SEED));
         foreach (var e in entries)
             if (e.Error != null) stderr.WriteLine($"{path}: {e.Error}");
         return entries.Any(e => e.Error != null) ? KelvaroCli.ExitProblems : KelvaroCli.ExitOk;

@@ -107,4 +107,49 @@ public class LevelsCommandTests : IDisposable
             }
         }
     }
+
+    // "1122" deals pictures 3 3 5 5 in a row, whatever the seed: only the ends are free and they never match.
+    private static string Row(string id, string row) =>
+        $"<level id=\"{id}\"><TileStructure><layer><row>{row}</row></layer></TileStructure><TileImages><tile num=\"2\" url=\"3\" code=\"1\"/><tile num=\"2\" url=\"5\" code=\"2\"/></TileImages></level>";
+
+    [Theory]
+    [InlineData("1221", new string[0], 0, "can be cleared")]
+    [InlineData("1122", new string[0], 1, "cannot be cleared")]
+    [InlineData("1221", new[] { "--node-budget", "1" }, 3, "undecided")]
+    public void Board_solve_answers_with_its_exit_code_and_lists_the_pairs(string row, string[] extra, int exit, string answer)
+    {
+        var path = Write("row.xml", "<levels>" + Row("r", row) + "</levels>");
+        var (code, stdout, _) = Run(new[] { "board", path, "--id", "r", "--solve" }.Concat(extra).ToArray());
+        Assert.Equal(exit, code);
+        Assert.Contains($"level r (4 tiles, seed 0): {answer}", stdout);
+        if (exit == 0)
+        {
+            // The ends first (the middle pair is blocked until then), given on the body grid.
+            Assert.Contains("1. (0, 0, 0) + (3, 0, 0)  picture 3", stdout);
+            Assert.Contains("2. (1, 0, 0) + (2, 0, 0)  picture 5", stdout);
+        }
+    }
+
+    [Fact]
+    public void Check_reports_a_level_no_deal_can_clear_and_stats_give_solvable_and_rating()
+    {
+        var path = Write("rows.xml", "<levels>" + Row("open", "1221") + Row("shut", "1122") + "</levels>");
+        var (code, stdout, _) = Run("levels", "check", path);
+        Assert.Equal(1, code);
+        Assert.Equal($"{path}: level shut: cannot be cleared: no order of pairs removes every tile in any of 8 deals (seeds 0 to 7)\n", stdout);
+
+        var (statsCode, json, _) = Run("levels", "stats", path, "--json");
+        Assert.Equal(0, statsCode);
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var (open, shut) = (doc.RootElement[0], doc.RootElement[1]);
+        Assert.True(open.GetProperty("solvable").GetBoolean());
+        Assert.False(shut.GetProperty("solvable").GetBoolean());
+        // Every play-out of the open row clears it; none of the shut one does.
+        Assert.Equal(1.0, open.GetProperty("rating").GetProperty("clearShare").GetDouble());
+        Assert.Equal(0.0, shut.GetProperty("rating").GetProperty("clearShare").GetDouble());
+
+        var (_, undecided, _) = Run("levels", "stats", path, "--json", "--node-budget", "1");
+        using var cut = System.Text.Json.JsonDocument.Parse(undecided);
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, cut.RootElement[0].GetProperty("solvable").ValueKind);
+    }
 }

@@ -114,6 +114,26 @@ public sealed class DialogsPauseAndSettingsTests : DialogsHost
     }
 
     [Fact]
+    public void The_still_winnable_switch_starts_off_acts_at_once_is_put_back_by_escape_and_kept_by_save()
+    {
+        var game = Game();
+        var settings = OpenSettings(game);
+        Toggle Switch(SettingsDialog d) => d.GameObject.Transform.Find("Rows/StillWinnable")!.GameObject.GetComponentInChildren<Toggle>(true)!;
+        Assert.False(Switch(settings).IsOn);
+        ClickAt(Switch(settings));
+        Assert.True(StillWinnableIndicator.IsOn);
+        Keys(Key.Escape);
+        Assert.True(settings.Dismissed);
+        Assert.False(PlayerPrefs.HasKey(StillWinnableIndicator.EnabledKey)); // never set before, so not set now
+
+        settings = OpenSettings(game);
+        ClickAt(Switch(settings));
+        ClickAt(settings.SaveButton);
+        Assert.True(StillWinnableIndicator.IsOn);
+        Assert.True(Switch(OpenSettings(game)).IsOn);
+    }
+
+    [Fact]
     public void A_volume_set_with_the_slider_and_saved_is_stored_applied_to_the_mixer_and_shown_next_time()
     {
         var game = Game();

@@ -84,6 +84,7 @@ public static class NimbrelLevels
             var problems = LevelRules.Check(level);
             if (problems.Count > 0) throw new InvalidOperationException($"Level {level.Id} ({level.Name}): {string.Join("; ", problems)}");
         }
+        LevelRatings.RequireClearable(Levels, File);
         Generator.Write(outDir, File, System.Text.Encoding.UTF8.GetBytes(LevelXml.Write(Levels)));
     }
 }

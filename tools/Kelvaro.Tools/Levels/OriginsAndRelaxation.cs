@@ -116,13 +116,15 @@ public static class OriginsAndRelaxation
         for (int s = 0; s < plans.Length; s++)
         {
             var (name, pictures, bodies) = plans[s];
-            var levels = new List<LevelDesign>();
-            // Within a season the bodies grow, so each season starts gently and builds up.
+            var made = new List<LevelDesign>();
             foreach (var (levelName, body) in bodies.Select(b => (b.Name, Body: Even(b.Body))).OrderBy(b => b.Body.Count))
             {
                 int count = PictureCount(body.Count, pictures.Length);
-                levels.Add(Make(id++, s + 1, levelName, body, pictures, count, timePairs: 0, seed: 9100));
+                made.Add(Make(id + made.Count, s + 1, levelName, body, pictures, count, timePairs: 0, seed: 9100));
             }
+            // Each season starts gently and builds up: its levels are played easier first by the solver's
+            // rating, and numbered in that order (each keeps the pictures it was made with).
+            var levels = LevelRatings.EasierFirst(made).Select(l => Renumbered(l, id++)).ToList();
             seasons.Add(new Season(s + 1, name, pictures, levels));
         }
         return seasons;
@@ -176,8 +178,11 @@ public static class OriginsAndRelaxation
                     int difficulty = 1 + (c * total + i) * 6 / (plans.Length * total);
                     var level = Make(i + 1, difficulty, $"{name} {p + 1}-{j + 1}", body, pictures, PictureCount(body.Count, pictures.Length), timePairs, seed);
                     levels.Add(level);
-                    ids.Add(level.Id);
                 }
+                // A pack plays its levels easier first by the solver's rating; its clock and thresholds
+                // come from its pairs, which the order does not change.
+                var pack = levels.Skip(p * LevelsPerPack).Take(LevelsPerPack);
+                ids.AddRange(LevelRatings.EasierFirst(pack).Select(l => l.Id));
                 packs.Add(MakePack($"Origins{name}{p + 1:00}", ids, levels));
             }
             result.Add(new Collection(name, $"Levels/origins_{name.ToLowerInvariant()}.xml", timeMs, levels, packs));
@@ -282,6 +287,12 @@ public static class OriginsAndRelaxation
         };
     }
 
+    private static LevelDesign Renumbered(LevelDesign level, int id) => new()
+    {
+        Id = id.ToString(CultureInfo.InvariantCulture), Difficulty = level.Difficulty, Name = level.Name, Rotation = level.Rotation,
+        Body = level.Body, Entries = level.Entries,
+    };
+
     /// <summary>The counting rules, with time tiles as one class of their own.</summary>
     public static List<string> Check(LevelDesign level)
     {
@@ -316,6 +327,7 @@ public static class OriginsAndRelaxation
             var problems = Check(level);
             if (problems.Count > 0) throw new InvalidOperationException($"{file} level {level.Id} ({level.Name}): {string.Join("; ", problems)}");
         }
+        LevelRatings.RequireClearable(levels, file);
         Generator.Write(outDir, file, Utf8(LevelXml.Write(levels, timeMs)));
     }
 

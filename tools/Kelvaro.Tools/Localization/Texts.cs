@@ -465,6 +465,11 @@ public static class Texts
         new("Theme.Classic", "Classic", "Классика", "Klassisch"),
         new("Theme.Evening", "Evening", "Вечер", "Abend"),
         new("Theme.Coast", "Coast", "Побережье", "Küste"),
+        // solver: the still-winnable indicator of the game screen and its settings switch.
+        new("Settings.StillWinnable", "Show if still winnable", "Показывать, можно ли ещё выиграть", "Anzeigen, ob noch lösbar"),
+        new("Game.StillWinnable", "Still winnable", "Ещё можно выиграть", "Noch lösbar"),
+        new("Game.NotWinnable", "Can no longer be cleared", "Уже не разобрать до конца", "Nicht mehr lösbar"),
+        new("Game.WinnableUnknown", "Winnable: unknown", "Выигрыш: неизвестно", "Lösbar: unbekannt"),
     ];
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Halvorn.Kelvaro.Solver;
 using Halvorn.Kelvaro.Xml;
 
 namespace Halvorn.Kelvaro.LevelTools;
@@ -13,7 +14,14 @@ public sealed record LevelStatsResult(
     int Tiles,
     int Pictures,
     int FreeTiles,
-    IReadOnlyList<int> FreePairValues);
+    IReadOnlyList<int> FreePairValues,
+    SolveVerdict Verdict,
+    long Nodes,
+    BoardRatingResult Rating)
+{
+    /// <summary>True or false when the solver decided the deal, null when its budget ran out.</summary>
+    public bool? Solvable => Verdict switch { SolveVerdict.Solvable => true, SolveVerdict.Unsolvable => false, _ => null };
+}
 
 /// <summary>The figures of one level of a catalogue, or why it has none.</summary>
 public sealed record LevelStatsEntry(int Index, string Id, LevelStatsResult? Stats, string? Error);
@@ -33,6 +41,11 @@ public sealed record LevelStatsEntry(int Index, string Id, LevelStatsResult? Sta
 /// with <c>seed</c> (0 unless given). Where codes leave a choice, the result is therefore one
 /// reproducible sample of the fill, not a property of every build; where each code belongs to one
 /// picture it is exact.</item>
+/// <item><c>Solvable</c>: whether that same deal can be cleared (the exact solver; null when its node
+/// budget runs out), with the positions it searched.</item>
+/// <item><c>Rating</c>: <see cref="BoardRatingResult"/> of that deal: the share of random legal play-outs
+/// that clear it (1 is a board no choice can spoil, near 0 one that needs planning) and the dead ends the
+/// exact search met.</item>
 /// </list>
 /// </summary>
 public static class LevelStats
@@ -40,7 +53,7 @@ public static class LevelStats
     public const int DEFAULT_SEED = 0;
 
     /// <exception cref="LevelFormatException">The body cannot be built (short rows or layers, more tile cells than tiles, ...).</exception>
-    public static LevelStatsResult Compute(Level level, int seed = DEFAULT_SEED)
+    public static LevelStatsResult Compute(Level level, int seed = DEFAULT_SEED, long nodeBudget = BoardSolver.DEFAULT_NODE_BUDGET)
     {
         var body = LevelBody.Read(level);
 
@@ -68,12 +81,15 @@ public static class LevelStats
         foreach (var (value, count) in freeByValue)
             if (count >= 2) pairs.Add(value);
 
+        var board = SolverBoards.FromLevel(level, new Random(seed));
+        var solved = BoardSolver.Solve(board, nodeBudget);
+        var rating = BoardRating.Rate(board, solved.DeadEnds, new Random(seed));
         return new LevelStatsResult(level.Id, level.Difficulty, body.Width, body.Depth, body.Height,
-            body.Cells.Count, pictures.Count, free, pairs);
+            body.Cells.Count, pictures.Count, free, pairs, solved.Verdict, solved.Nodes, rating);
     }
 
     /// <summary>Figures for every level; a level that cannot be built gets its error instead.</summary>
-    public static IReadOnlyList<LevelStatsEntry> ComputeAll(LevelsInfo catalogue, int seed = DEFAULT_SEED)
+    public static IReadOnlyList<LevelStatsEntry> ComputeAll(LevelsInfo catalogue, int seed = DEFAULT_SEED, long nodeBudget = BoardSolver.DEFAULT_NODE_BUDGET)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
         var result = new List<LevelStatsEntry>(catalogue.Levels.Count);
@@ -82,7 +98,7 @@ public static class LevelStats
             var level = catalogue.Levels[i];
             try
             {
-                result.Add(new LevelStatsEntry(i, level.Id, Compute(level, seed), null));
+                result.Add(new LevelStatsEntry(i, level.Id, Compute(level, seed, nodeBudget), null));
             }
             catch (LevelFormatException e)
             {
@@ -107,7 +123,7 @@ public static class LevelStats
     public static string FormatTable(IReadOnlyList<LevelStatsEntry> entries, int seed = DEFAULT_SEED)
     {
         var text = new StringBuilder();
-        text.Append("id\tdifficulty\tsize (w x d x h)\ttiles\tpictures\tfree\tfree pairs\n");
+        text.Append("id\tdifficulty\tsize (w x d x h)\ttiles\tpictures\tfree\tfree pairs\tclearable\tclear share\tdead ends\n");
         foreach (var e in entries)
         {
             var id = LevelChecker.Label(e.Id, e.Index);
@@ -119,9 +135,12 @@ public static class LevelStats
             text.Append(id).Append('\t').Append(s.Difficulty).Append('\t')
                 .Append(s.Width).Append(" x ").Append(s.Depth).Append(" x ").Append(s.Height).Append('\t')
                 .Append(s.Tiles).Append('\t').Append(s.Pictures).Append('\t').Append(s.FreeTiles).Append('\t')
-                .Append(s.FreePairValues.Count == 0 ? "none" : string.Join(",", s.FreePairValues)).Append('\n');
+                .Append(s.FreePairValues.Count == 0 ? "none" : string.Join(",", s.FreePairValues)).Append('\t')
+                .Append(s.Solvable switch { true => "yes", false => "no", null => "unknown" }).Append('\t')
+                .Append(s.Rating.ClearShare.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)).Append('\t')
+                .Append(s.Rating.DeadEnds).Append('\n');
         }
-        text.Append("free pairs: where codes leave the choice open, from one fill with seed ").Append(seed).Append('\n');
+        text.Append("free pairs, clearable and rating: where codes leave the choice open, from one fill with seed ").Append(seed).Append('\n');
         return text.ToString();
     }
 }

@@ -5,7 +5,8 @@ namespace Halvorn.Kelvaro.LevelTools;
 
 /// <summary>
 /// The stats array as JSON: one object per level with the keys id, difficulty, width, depth, height,
-/// tiles, pictures, freeTiles and freePairValues; a level that cannot be built is written as
+/// tiles, pictures, freeTiles, freePairValues, solvable (true, false or null when undecided), nodes and
+/// rating {clearShare, playouts, cleared, deadEnds}; a level that cannot be built is written as
 /// {"id", "error"} in its place so the array keeps one element per level, in catalogue order.
 /// </summary>
 public static class LevelStatsJson
@@ -46,6 +47,15 @@ public static class LevelStatsJson
         json.WriteStartArray("freePairValues");
         foreach (var v in s.FreePairValues) json.WriteNumberValue(v);
         json.WriteEndArray();
+        if (s.Solvable is bool solvable) json.WriteBoolean("solvable", solvable);
+        else json.WriteNull("solvable");
+        json.WriteNumber("nodes", s.Nodes);
+        json.WriteStartObject("rating");
+        json.WriteNumber("clearShare", Math.Round(s.Rating.ClearShare, 4));
+        json.WriteNumber("playouts", s.Rating.Playouts);
+        json.WriteNumber("cleared", s.Rating.Cleared);
+        json.WriteNumber("deadEnds", s.Rating.DeadEnds);
+        json.WriteEndObject();
         json.WriteEndObject();
     }
 }

@@ -201,6 +201,8 @@ public enum LevelProblemKind
     UnknownPicture,
     /// <summary>A body spanning more grid cells than a level may have.</summary>
     BodyTooLarge,
+    /// <summary>No deal tried can be cleared under the blocking rule (found by the solver, not by reading the level).</summary>
+    Unclearable,
 }
 
 /// <summary>One problem of a level, with a message that names the numbers involved.</summary>

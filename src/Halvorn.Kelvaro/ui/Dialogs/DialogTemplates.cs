@@ -86,6 +86,8 @@ public static class DialogTemplates
         // The look: tile set and environment theme, each stored when the dialog is saved.
         DialogKit.DropdownRow(rows, "TileSet", "Settings.TileSet", inner, inner / 2).GameObject.AddComponent<TileSetSettingRow>();
         DialogKit.DropdownRow(rows, "Theme", "Settings.Theme", inner, inner / 2).GameObject.AddComponent<ThemeSettingRow>();
+        // solver: the still-winnable line of the game screen.
+        DialogKit.ToggleRow(rows, "StillWinnable", "Settings.StillWinnable", inner).GameObject.AddComponent<StillWinnableSwitch>();
 
         // The advertisement answers sit apart, under a rule, with the usage-data switch the telemetry service adds.
         var rule = ScreenKit.Child(rows, "Rule", template: true);

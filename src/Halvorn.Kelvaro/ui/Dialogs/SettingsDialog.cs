@@ -42,6 +42,9 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
     /// <summary>Raised once the dialog has closed, whichever way.</summary>
     public event Action OnClosed = static () => { };
 
+    /// <summary>Raised when Cancel or Escape puts the settings back, before the dialog closes: rows of their own restore theirs.</summary>
+    public event Action OnCancelled = static () => { };
+
     public static SettingsDialog Create() => DialogTemplates.Create<SettingsDialog>(UIReferencesHolder.Instance.SettingsDialogView);
 
     protected override void Awake()
@@ -203,6 +206,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         if (quality.GetQualityLevel() != initialQualityValue) quality.SetQualityLevel(initialQualityValue);
         if (_initialLanguage is { } language && LocalizationManager.IsAvailable && !LocalizationManager.Instance.CurrentLanguage.Equals(language))
             LocalizationManager.Instance.CurrentLanguage = language;
+        OnCancelled();
         Dismiss(0);
     }
 

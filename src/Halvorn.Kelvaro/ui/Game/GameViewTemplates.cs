@@ -65,6 +65,7 @@ public static class GameViewTemplates
         var root = ScreenRoot("GameView");
         BuildCommonParts(root, nimbrel: false);
         TutorialTemplates.AddTutorialPart(root);
+        StillWinnableIndicator.Build(root);
         CurtainLast(root);
         var view = root.AddComponent<GameView>();
         Wire(view);

@@ -236,14 +236,14 @@ public sealed class LevelToolsTests : IDisposable
         using var doc = JsonDocument.Parse(LevelStatsJson.Write(entries));
         var items = doc.RootElement.EnumerateArray().ToArray();
         Assert.Equal(
-            ["id", "difficulty", "width", "depth", "height", "tiles", "pictures", "freeTiles", "freePairValues"],
+            ["id", "difficulty", "width", "depth", "height", "tiles", "pictures", "freeTiles", "freePairValues", "solvable", "nodes", "rating"],
             items[0].EnumerateObject().Select(p => p.Name));
         Assert.Equal(5, items[0].GetProperty("freeTiles").GetInt32());
         Assert.Equal([4], items[0].GetProperty("freePairValues").EnumerateArray().Select(v => v.GetInt32()));
         Assert.Equal(("b", entries[1].Error), (items[1].GetProperty("id").GetString(), items[1].GetProperty("error").GetString()));
 
         var table = LevelStats.FormatTable(entries);
-        Assert.Contains("t\t0\t3 x 2 x 2\t6\t1\t5\t4\n", table);
+        Assert.Contains("t\t0\t3 x 2 x 2\t6\t1\t5\t4\tyes\t1.00\t0\n", table);
         Assert.Contains("b\terror: level b cannot be built", table);
     }
 }
