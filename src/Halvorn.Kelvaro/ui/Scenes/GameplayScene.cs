@@ -91,8 +91,8 @@ public sealed class GameplayScene : Behaviour
     /// <summary>Runs frames with no time passing until the scene's game has started (or waits on the extra-time offer).</summary>
     public static GameplayScene Prime(Engine engine, GameplayScene scene)
     {
-        for (int i = 0; i < MaxPrimingFrames && !scene.Started && !scene.OfferingExtraTime; i++) engine.Step(0f);
-        if (!scene.Started && !scene.OfferingExtraTime) throw new InvalidOperationException($"The game of {scene._info.Name} did not start (see the log for the controller's start-up).");
+        for (int i = 0; i < MaxPrimingFrames && !scene.Started && !scene.WaitingForPlayer; i++) engine.Step(0f);
+        if (!scene.Started && !scene.WaitingForPlayer) throw new InvalidOperationException($"The game of {scene._info.Name} did not start (see the log for the controller's start-up).");
         return scene;
     }
 
@@ -225,6 +225,18 @@ public sealed class GameplayScene : Behaviour
             // The help comes before the first game of an installation, and whenever the player asked for it.
             showHelp(_game.StartGame);
         }
+        else if (_view != null && !_options.Autoplay && mode is DailyGameMode)
+        {
+            // A daily challenge begins from its start sheet; its Cancel leaves through the screen's way out.
+            ShowingStartSheet = true;
+            _view.ShowDailyStartSheet(() =>
+            {
+                ShowingStartSheet = false;
+                _game.StartGame();
+                Started = true;
+            });
+            return;
+        }
         else if (_view != null && !_options.Autoplay && mode.GameInfo.TimeInABottleEnabled)
         {
             // A new game of a mode that offers extra time asks first; the game starts as the offer closes.
@@ -246,6 +258,12 @@ public sealed class GameplayScene : Behaviour
 
     /// <summary>The extra-time offer is open before a new game: the game starts when the player answers it.</summary>
     public bool OfferingExtraTime { get; private set; }
+
+    /// <summary>The daily start sheet is open: the game starts when the player presses Play.</summary>
+    public bool ShowingStartSheet { get; private set; }
+
+    /// <summary>The game waits on the player's answer before it starts (the extra-time offer or the daily start sheet).</summary>
+    public bool WaitingForPlayer => OfferingExtraTime || ShowingStartSheet;
 
     // A damaged save was set aside or the index rebuilt while the game started: the player hears of it in
     // the window and on the console, not only in the log.
