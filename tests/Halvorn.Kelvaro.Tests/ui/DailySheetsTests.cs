@@ -57,8 +57,28 @@ public sealed class DailyAutoplayTests : DailySheetsHost
         bool reached = _host.StepUntil(() => scene.EndView != null, 60 * 600);
         Assert.True(reached, $"{gameMode} never reached its end view: finished {scene.Finished}, level {scene.Mode?.CurrentLevel}, tiles {scene.Stage.Controller.TilesGroup?.Tiles.Count}, taps {scene.Bot?.Taps} " + string.Join("\n", errors));
         Assert.True(scene.Succeeded, $"{gameMode} was lost");
+        var meter = scene.View!.DailyMeterComponent!;
+        Console.WriteLine($"DIAG {gameMode} t={scene.Mode!.Timer.TimeSinceStart} limit={scene.Mode.Timer.TimeLimit} tower={meter.TowerFraction} caption={meter.CaptionText} step={meter.Step}/{meter.Segments} ctrl={scene.Stage.Controller.Transform.Position} funnel={(scene.Mode as TowerGameMode)?.FunnelInstance?.Transform.Position}");
         var end = Assert.IsType<DailyGameOverView>(scene.EndView);
         Assert.Equal(HudText.Localized("ChallengesCompleted_Title"), end.TitleText);
         Assert.True(challenge.Completed);
+    }
+}
+public sealed class DiagTower : DailySheetsHost
+{
+    [Fact]
+    public void Diag()
+    {
+        Debug.LogMessageReceived += e => { if (e.Type != LogType.Log) Console.WriteLine("DIAGLOG " + e); };
+        var scene = Open(Shipped("TowerMode", 3), new GameplayOptions { Autoplay = true, TapsPerSecond = 0.01f });
+        for (int i = 0; i < 12; i++)
+        {
+            _host.StepSeconds(5);
+            var t = (TowerGameMode)scene.Mode!;
+            var f = t.FunnelInstance;
+            var tiles = scene.Stage.Controller.TilesGroup!.Tiles;
+            float top = tiles.Max(x => x.Transform.Position.Y);
+            Console.WriteLine($"DIAG2 rising={t.IsRising} funnel={f?.Transform.Position} box={f?.FunnelCollider?.Center} top={top} frac={scene.View!.DailyMeterComponent!.TowerFraction} cap={scene.View.DailyMeterComponent.CaptionText} end={scene.Finished} cam={scene.Stage.Camera?.Transform.Position}");
+        }
     }
 }

@@ -49,11 +49,13 @@ public class TowerModeFunnel : Behaviour, ITriggerHandler
 
     /// <summary>
     /// The funnel template: a wide flat trigger volume (with a kinematic body, so tiles without bodies of their
-    /// own are noticed) whose lower face is <paramref name="height"/> above its object's origin.
+    /// own are noticed) whose lower face is <paramref name="height"/> above its object's origin, and the funnel
+    /// the player sees there. It is a template outside every scene: the challenge is made on the calendar's
+    /// scene and played on the game's, so a scene object would be gone before the tower is built.
     /// </summary>
     public static TowerModeFunnel CreateTemplate(float height = DefaultHeight)
     {
-        var go = new GameObject("TowerFunnel");
+        var go = GameObject.CreateTemplate("TowerFunnel");
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(40f, 2f, 40f);
@@ -63,8 +65,78 @@ public class TowerModeFunnel : Behaviour, ITriggerHandler
         body.UseGravity = false;
         var funnel = go.AddComponent<TowerModeFunnel>();
         funnel.FunnelCollider = box;
+        funnel.Visual = TowerFunnelVisual.Build(go, height);
         go.SetActive(false);
         return funnel;
+    }
+
+    /// <summary>The funnel the player sees at the volume's lower face.</summary>
+    public TowerFunnelVisual? Visual;
+
+    /// <summary>Sizes the seen funnel to a tower reaching <paramref name="radius"/> from its axis.</summary>
+    public void FitTo(float radius) => Visual?.FitTo(radius);
+}
+
+/// <summary>
+/// The funnel drawn above the tower: a bright band where the tower loses and four translucent walls widening
+/// upwards from it. It is sized to the tower (the trigger volume is far wider, so no corner slips past it).
+/// </summary>
+public class TowerFunnelVisual : Behaviour
+{
+    public const float WallHeight = 3f, WallTilt = 35f, BandThickness = 0.18f;
+    public static readonly Color BandColor = new(1f, 0.78f, 0.3f, 0.85f);
+    public static readonly Color WallColor = new(0.55f, 0.8f, 1f, 0.28f);
+
+    public float Height;
+    /// <summary>The half width of the band, from the tower's axis.</summary>
+    public float Radius { get; private set; }
+
+    public static TowerFunnelVisual Build(GameObject funnel, float height)
+    {
+        var root = GameObject.CreateTemplate("FunnelVisual");
+        root.Transform.SetParent(funnel.Transform, false);
+        var visual = root.AddComponent<TowerFunnelVisual>();
+        visual.Height = height;
+        var band = new Material(TileStyle.SHADER) { Color = BandColor, RenderQueue = 3000, Name = "FunnelBand" };
+        var wall = new Material(TileStyle.SHADER) { Color = WallColor, RenderQueue = 3000, Name = "FunnelWall" };
+        for (int i = 0; i < 4; i++) Part(root, "Band" + i, band);
+        for (int i = 0; i < 4; i++) Part(root, "Wall" + i, wall);
+        visual.FitTo(3f);
+        return visual;
+    }
+
+    private static void Part(GameObject parent, string name, Material material)
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.AddComponent<MeshFilter>().SharedMesh = Mesh.Cube;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    // Found by name: a copy of the funnel has copies of the parts, not the template's.
+    private Transform PartAt(string name, int side) => Transform.Find(name + side) ?? throw new InvalidOperationException($"The funnel has no {name}{side}.");
+
+    public void FitTo(float radius)
+    {
+        Radius = Math.Max(radius, 0.5f);
+        float r = Radius;
+        float tilt = WallTilt * MathF.PI / 180f;
+        float lean = MathF.Sin(tilt) * WallHeight / 2f, rise = MathF.Cos(tilt) * WallHeight / 2f;
+        for (int side = 0; side < 4; side++)
+        {
+            // Sides in turn: +Z, +X, -Z, -X; each band runs along its side, each wall leans out from it.
+            float yaw = side * MathF.PI / 2f;
+            var outward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            var b = PartAt("Band", side);
+            b.LocalPosition = new Vector3(0f, Height, 0f) + outward * r;
+            b.LocalRotation = turn;
+            b.LocalScale = new Vector3(2f * r + BandThickness, BandThickness, BandThickness);
+            var w = PartAt("Wall", side);
+            w.LocalPosition = new Vector3(0f, Height + rise, 0f) + outward * (r + lean);
+            w.LocalRotation = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt);
+            w.LocalScale = new Vector3(2f * (r + lean), WallHeight, 0.05f);
+        }
     }
 }
 
@@ -149,7 +221,21 @@ public class TowerGameMode : DailyGameMode
         // The tiles rise into place from below, then the whole tower starts to climb.
         BUILD_OFFSET_Y = -30f;
         yield return base.LoadLevel(delay, fromSave);
+        FitFunnel();
         moveActive = true;
+    }
+
+    /// <summary>The seen funnel hugs the tower: its band just outside the tiles' farthest corner from the axis.</summary>
+    private void FitFunnel()
+    {
+        if (funnel == null || Controller.TilesGroup is not { } group) return;
+        float reach = 0f;
+        foreach (var tile in group.Tiles)
+        {
+            var p = tile.Transform.LocalPosition;
+            reach = Math.Max(reach, Math.Max(Math.Abs(p.X), Math.Abs(p.Z)) + 0.5f);
+        }
+        funnel.FitTo(reach + 0.3f);
     }
 
     public override void Update()
