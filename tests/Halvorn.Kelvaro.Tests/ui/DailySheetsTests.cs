@@ -49,36 +49,57 @@ public sealed class DailyAutoplayTests : DailySheetsHost
     [InlineData("AutoReshuffleMode")]
     public void The_bot_wins_the_hardest_shipped_challenge_of_each_kind(string gameMode)
     {
-        var errors = new List<string>();
-        Debug.LogMessageReceived += e => { if (e.Type != LogType.Log) errors.Add(e.ToString()); };
         var challenge = Shipped(gameMode, minDifficulty: 3);
         var scene = Open(challenge, new GameplayOptions { Autoplay = true });
         Assert.True(scene.Started, "autoplay waits on no start sheet");
-        bool reached = _host.StepUntil(() => scene.EndView != null, 60 * 600);
-        Assert.True(reached, $"{gameMode} never reached its end view: finished {scene.Finished}, level {scene.Mode?.CurrentLevel}, tiles {scene.Stage.Controller.TilesGroup?.Tiles.Count}, taps {scene.Bot?.Taps} " + string.Join("\n", errors));
+        Assert.True(_host.StepUntil(() => scene.EndView != null, 60 * 600),
+            $"{gameMode} never reached its end view: level {scene.Mode?.CurrentLevel}, tiles left {scene.Stage.Controller.TilesGroup?.Tiles.Count}");
         Assert.True(scene.Succeeded, $"{gameMode} was lost");
-        var meter = scene.View!.DailyMeterComponent!;
-        Console.WriteLine($"DIAG {gameMode} t={scene.Mode!.Timer.TimeSinceStart} limit={scene.Mode.Timer.TimeLimit} tower={meter.TowerFraction} caption={meter.CaptionText} step={meter.Step}/{meter.Segments} ctrl={scene.Stage.Controller.Transform.Position} funnel={(scene.Mode as TowerGameMode)?.FunnelInstance?.Transform.Position}");
         var end = Assert.IsType<DailyGameOverView>(scene.EndView);
         Assert.Equal(HudText.Localized("ChallengesCompleted_Title"), end.TitleText);
         Assert.True(challenge.Completed);
-    }
-}
-public sealed class DiagTower : DailySheetsHost
-{
-    [Fact]
-    public void Diag()
-    {
-        Debug.LogMessageReceived += e => { if (e.Type != LogType.Log) Console.WriteLine("DIAGLOG " + e); };
-        var scene = Open(Shipped("TowerMode", 3), new GameplayOptions { Autoplay = true, TapsPerSecond = 0.01f });
-        for (int i = 0; i < 12; i++)
+        // The bar ends on what the kind asked: every puzzle, the chain goal, or a tower that stopped short of the funnel.
+        var bar = scene.View!.DailyMeterComponent!;
+        var info = (DailyGameModeInfo)scene.Mode!.GameInfo;
+        switch (info.Type)
         {
-            _host.StepSeconds(5);
-            var t = (TowerGameMode)scene.Mode!;
-            var f = t.FunnelInstance;
-            var tiles = scene.Stage.Controller.TilesGroup!.Tiles;
-            float top = tiles.Max(x => x.Transform.Position.Y);
-            Console.WriteLine($"DIAG2 rising={t.IsRising} funnel={f?.Transform.Position} box={f?.FunnelCollider?.Center} top={top} frac={scene.View!.DailyMeterComponent!.TowerFraction} cap={scene.View.DailyMeterComponent.CaptionText} end={scene.Finished} cam={scene.Stage.Camera?.Transform.Position}");
+            case DailyChallengeType.SprintMatch:
+                int goal = ((SprintMatchGameModeInfo)info).GoalSpeedBonus;
+                Assert.Equal((goal, goal), (bar.Step, bar.Segments));
+                Assert.Equal(HudText.Localized("Daily.Bar.Chain", goal, goal), bar.CaptionText);
+                break;
+            case DailyChallengeType.Tower:
+                Assert.InRange(bar.TowerFraction, 0.05f, 0.99f);
+                break;
+            default:
+                int n = info.LevelsArrangement.Count;
+                Assert.Equal((n, n, n), (bar.TotalPuzzles, bar.Step, bar.Segments));
+                Assert.Equal(HudText.Localized("Daily.Bar.Puzzles", n, n), bar.CaptionText);
+                break;
         }
+    }
+
+    [Fact]
+    public void A_tower_left_alone_rises_into_its_funnel_and_is_lost_with_the_bar_full()
+    {
+        var scene = Open(Shipped("TowerMode", 3), new GameplayOptions { Autoplay = true, TapsPerSecond = 0.01f });
+        var tower = (TowerGameMode)scene.Mode!;
+        // The funnel was made on the calendar's scene; it must still be there on the game's, drawn round the tower.
+        var funnel = tower.FunnelInstance ?? throw new Xunit.Sdk.XunitException("the tower has no funnel");
+        Assert.True(funnel.GameObject.ActiveInHierarchy);
+        var visual = funnel.GameObject.GetComponentInChildren<TowerFunnelVisual>()!;
+        Assert.Equal(8, visual.GameObject.GetComponentsInChildren<MeshRenderer>().Length);
+        var bar = scene.View!.DailyMeterComponent!;
+        Assert.True(bar.Enabled);
+        _host.StepSeconds(20f);
+        float early = bar.TowerFraction;
+        Assert.InRange(early, 0.1f, 0.6f);
+        // The band hugs the tower: just outside its farthest tile, far inside the trigger's 40 units.
+        var reach = scene.Stage.Controller.TilesGroup!.Tiles.Max(t => Math.Max(Math.Abs(t.Transform.LocalPosition.X), Math.Abs(t.Transform.LocalPosition.Z)));
+        Assert.InRange(visual.Radius, reach + 0.5f, reach + 1.5f);
+
+        Assert.True(_host.StepUntil(() => scene.Finished, 60 * 120), "the tower never reached its funnel");
+        Assert.False(scene.Succeeded);
+        Assert.True(bar.TowerFraction > 0.9f, $"the bar showed {bar.TowerFraction} as the tower reached the funnel");
     }
 }
