@@ -103,3 +103,81 @@ public sealed class DailyAutoplayTests : DailySheetsHost
         Assert.True(bar.TowerFraction > 0.9f, $"the bar showed {bar.TowerFraction} as the tower reached the funnel");
     }
 }
+
+/// <summary>The goal line of the sheets, by kind, in the shipped English texts.</summary>
+public sealed class DailyGoalTextTests : DailySheetsHost
+{
+    [Theory]
+    [InlineData(DailyChallengeType.SprintMatch, "Daily.SprintMatch.Goal", 3, 75f, 6, "Reach a speed chain of 6.")]
+    [InlineData(DailyChallengeType.Tower, "Daily.Tower.Goal", 2, 0f, 0, "Clear the rising tower before it reaches the funnel.")]
+    [InlineData(DailyChallengeType.PhaseShift, "Daily.PhaseShift.Goal", 3, 105f, 0, "Clear 3 boards in 1:45 while the columns slide after each match.")]
+    [InlineData(DailyChallengeType.ColorTint, "Daily.ColorTint.Goal", 4, 65.5f, 9, "Match the coloured tiles and clear 4 boards in 1:05.")]
+    public void The_goal_names_what_the_kind_asks(DailyChallengeType type, string key, int puzzles, float time, int chain, string expected)
+    {
+        Assert.Equal(expected, DailySheet.GoalText(key, type, puzzles, time, chain));
+    }
+}
+
+/// <summary>The start sheet over the real game screen of a daily challenge.</summary>
+public sealed class DailyStartSheetTests : DailySheetsHost
+{
+    private void Key(Key key)
+    {
+        Input.Script.Tap(key).Wait(2);
+        Assert.True(_host.StepUntil(() => Input.Script.IsIdle, 100));
+        _host.Step();
+    }
+
+    [Fact]
+    public void The_sheet_shows_the_challenge_and_holds_the_game_until_play_after_which_the_back_key_pauses()
+    {
+        var challenge = Shipped("ColumnsMode");
+        var scene = Open(challenge);
+        Assert.True(scene.ShowingStartSheet);
+        Assert.False(scene.Started);
+        var sheet = scene.View!.StartSheet ?? throw new Xunit.Sdk.XunitException("no start sheet");
+        var info = (DailyGameModeInfo)scene.Mode!.GameInfo;
+        Assert.Equal(HudText.Localized("Daily.PhaseShift.Name"), sheet.NameText!.Value);
+        Assert.Equal(sheet.NameText.Value, sheet.HeaderTitle!.Value);
+        Assert.Equal(DailySheet.GoalText(challenge.Data.goalContentText, DailyChallengeType.PhaseShift, info.LevelsArrangement.Count, info.TimeLimit, 0), sheet.GoalText!.Value);
+        Assert.Contains(DateTimeHelper.GetFormatedTimeFromSeconds(info.TimeLimit, "m:ss"), sheet.GoalText.Value);
+        Assert.Equal("dc-columns-icon", sheet.Icon!.Sprite!.Name);
+        Assert.Equal((HudText.Localized("OriginalMode_Play"), HudText.Localized("Cancel.Content")), (ScreenKit.Caption(sheet.PlayButton!), ScreenKit.Caption(sheet.CancelButton!)));
+        _host.StepSeconds(2f);
+        Assert.False(scene.Game.GameStarted);                 // the clock waits for the player
+
+        _host.Step();
+        sheet.PlayButton!.OnClick.Invoke();
+        Assert.True(_host.StepUntil(() => scene.Started && scene.Game.GameStarted, 60));
+        Assert.False(sheet.HoldsBackKey);
+        _host.StepFrames(3);
+        Key(Halvorn.Engine.Key.Escape);
+        // The dismissed sheet's cancel is gone: the back key pauses the game and the scene stays.
+        Assert.NotNull(scene.PauseView);
+        Assert.Equal(ScenesController.GameSceneName, SceneManager.ActiveScene.Name);
+        Assert.NotNull(GameModesController.Instance.ModeInfo);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Cancel_or_the_back_key_on_the_sheet_leaves_for_the_calendar_with_the_pending_record(bool backKey, bool pending)
+    {
+        var kept = MainMenuTransitionInfo.DailyPickerPoint();
+        kept.EarnedCoins = 25;
+        GameModesController.Instance.DailyTransitionInfo = pending ? kept : null;
+        var scene = Open(Shipped("AutoRotateMode"));
+        var sheet = scene.View!.StartSheet!;
+        _host.Step();
+        if (backKey) Key(Halvorn.Engine.Key.Escape);
+        else sheet.CancelButton!.OnClick.Invoke();
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.MainMenuSceneName, 600),
+            "the sheet did not lead back to the menu");
+        var opened = ScenesController.RequestLoadInfo<DailyMainMenuTransitionInfo>() ?? throw new Xunit.Sdk.XunitException("no daily menu record");
+        Assert.Equal(MainMenuTransitionInfo.MenuPoint.DailyChallengesPicker, opened.Point);
+        Assert.Equal(pending ? 25 : 0, opened.EarnedCoins);
+        if (pending) Assert.Same(kept, opened);
+        Assert.Null(GameModesController.Instance.DailyTransitionInfo);
+        Assert.False(scene.Started);
+    }
+}
