@@ -181,3 +181,90 @@ public sealed class DailyStartSheetTests : DailySheetsHost
         Assert.False(scene.Started);
     }
 }
+
+/// <summary>The end sheet after a daily challenge played through the real scene by the bot.</summary>
+public sealed class DailyEndSheetTests : DailySheetsHost
+{
+    private static DailyInfo FirstDay() => MonthChallengesInfo.Instance.DailyInfos[0];
+
+    private DailyGameOverView Play(DailyChallengeInfo challenge, float tapsPerSecond = 20f)
+    {
+        var scene = Open(challenge, new GameplayOptions { Autoplay = true, TapsPerSecond = tapsPerSecond });
+        Assert.True(_host.StepUntil(() => scene.EndView != null, 60 * 600), "no end sheet");
+        _host.Step();
+        return Assert.IsType<DailyGameOverView>(scene.EndView);
+    }
+
+    private bool InGameScene() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.GameSceneName;
+
+    [Fact]
+    public void A_win_shows_the_coins_and_badges_and_next_starts_the_first_open_challenge_of_the_day()
+    {
+        GameModesController.Instance.DailyChallangesDate = FirstDay().CalendarDate!.Value;
+        var day = FirstDay();
+        var month = MonthChallengesInfo.Instance.MonthSettings!;
+        month.Badges = new List<MonthBadge> { new() { Key = "Bronze", CoinsNeeded = day.Challenges[1].Coins }, new() { Key = "Gold", CoinsNeeded = 500 } };
+        month.DiamondBadge = new MonthBadge { Key = "Diamond", CoinsNeeded = 900 };
+        var end = Play(day.Challenges[1]);
+
+        Assert.Equal(HudText.Localized("ChallengesCompleted_Title"), end.TitleText);
+        Assert.Equal(HudText.Localized(day.Challenges[1].Data.challengeNameText), end.NameText!.Value);
+        Assert.Equal(DailySheet.IconName(end.Info!.Type), end.Icon!.Sprite!.Name);
+        Assert.Equal(HudText.Localized("Daily.Sheet.Coins", day.Challenges[1].Coins) + "\n" + HudText.Localized("Daily.Sheet.Badges", HudText.Localized("Daily.Badge.Bronze")), end.RewardText!.Value);
+        Assert.Equal(HudText.Localized("NextChallenge"), ScreenKit.Caption(end.restartButton!));
+        Assert.Same(day.Challenges[0], end.NextChallenge);
+        Assert.True(end.restartButton!.Interactable);
+
+        end.restartButton.OnClick.Invoke();
+        Assert.True(_host.StepUntil(() => InGameScene() && Object.FindObjectOfType<GameplayScene>()?.Mode?.GameInfo is DailyGameModeInfo { ChallengeKey: var key } && key == day.Challenges[0].Key, 600),
+            "next did not start the day's first open challenge");
+    }
+
+    [Fact]
+    public void After_the_last_open_challenge_of_the_day_next_is_disabled_and_grey()
+    {
+        GameModesController.Instance.DailyChallangesDate = FirstDay().CalendarDate!.Value;
+        var day = FirstDay();
+        day.Challenges[0].Completed = day.Challenges[1].Completed = true;
+        var end = Play(day.Challenges[2]);
+
+        Assert.True(day.Challenges[2].Completed);
+        Assert.Null(end.NextChallenge);
+        Assert.False(end.restartButton!.Interactable);
+        Assert.Equal(DailyGameOverView.DisabledTint, end.restartButton.TargetGraphic!.Color);
+        end.restartButton.OnClick.Invoke();
+        _host.StepFrames(5);
+        Assert.True(end.IsVisible);
+        // The day's bonus came with the last one: the sheet counts it among this game's coins.
+        Assert.StartsWith(HudText.Localized("Daily.Sheet.Coins", day.Challenges[2].Coins + day.DayBonusCoins), end.RewardText!.Value);
+    }
+
+    [Fact]
+    public void A_loss_offers_the_same_challenge_again_and_home_leaves_for_the_calendar_with_the_earned_coins()
+    {
+        var tower = Shipped("TowerMode");
+        var end = Play(tower, tapsPerSecond: 0.01f);
+        Assert.Equal(HudText.Localized("ChallengesInCompleted_Title"), end.TitleText);
+        Assert.Equal(HudText.Localized("PlayAgain.Content"), ScreenKit.Caption(end.restartButton!));
+        Assert.Null(end.NextChallenge);
+        Assert.Equal(HudText.Localized("Daily.Sheet.NoBadge"), end.RewardText!.Value);
+
+        end.restartButton!.OnClick.Invoke();
+        GameplayScene? Again() => InGameScene() && Object.FindObjectOfType<GameplayScene>() is { Started: true } g && !ReferenceEquals(g.EndView, end) ? g : null;
+        Assert.True(_host.StepUntil(() => Again() != null, 600), "play again did not start a new game");
+        Assert.Equal(tower.Key, ((DailyGameModeInfo)Again()!.Mode!.GameInfo).ChallengeKey);
+        Assert.False(tower.Completed);
+
+        var pending = MainMenuTransitionInfo.DailyPickerPoint();
+        pending.EarnedCoins = 40;
+        GameModesController.Instance.DailyTransitionInfo = pending;
+        var scene = Again()!;
+        Assert.True(_host.StepUntil(() => scene.EndView != null, 60 * 600), "no end sheet for the second game");
+        _host.Step();
+        var again = Assert.IsType<DailyGameOverView>(scene.EndView);
+        again.exitButton!.OnClick.Invoke();
+        Assert.True(_host.StepUntil(() => SceneManager.SceneCount == 1 && SceneManager.ActiveScene.Name == ScenesController.MainMenuSceneName, 600));
+        Assert.Same(pending, ScenesController.RequestLoadInfo<DailyMainMenuTransitionInfo>());
+        Assert.Null(GameModesController.Instance.DailyTransitionInfo);
+    }
+}
