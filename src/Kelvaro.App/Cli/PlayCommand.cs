@@ -23,7 +23,6 @@ internal static class PlayCommand
             Description = "The mode to play: the name of its configuration under Resources/Modes, in any case "
                 + $"({ModeList(KnownModes())}).",
             HelpName = "NAME",
-            Required = true,
         };
         var resume = new Option<bool>("--continue") { Description = "Continue the saved game of the mode (a new game when there is none)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play: it taps the free pairs the board offers, through the mouse's path." };
@@ -38,13 +37,20 @@ internal static class PlayCommand
             mode, resume, autoplay, taps, dump, summary,
         };
         globals.AddRunOptionsTo(command);
-        command.SetAction(p => Run(globals.Read(p), p.GetValue(mode)!, new GameplayOptions
+        DailyPlay.AddTo(command, mode);
+        command.SetAction(p =>
         {
-            Continue = p.GetValue(resume),
-            Autoplay = p.GetValue(autoplay),
-            TapsPerSecond = (float)(p.GetValue(taps) ?? DefaultTapsPerSecond),
-            Error = stderr,
-        }, p.GetValue(dump), p.GetValue(summary), stdout, stderr));
+            var options = new GameplayOptions
+            {
+                Continue = p.GetValue(resume),
+                Autoplay = p.GetValue(autoplay),
+                TapsPerSecond = (float)(p.GetValue(taps) ?? DefaultTapsPerSecond),
+                Error = stderr,
+            };
+            // A daily challenge never continues a saved game: every start begins at its first puzzle.
+            if (DailyPlay.Requested(p)) return DailyPlay.Run(globals.Read(p), p, options with { Continue = false }, p.GetValue(summary), stdout, stderr);
+            return Run(globals.Read(p), p.GetValue(mode)!, options, p.GetValue(dump), p.GetValue(summary), stdout, stderr);
+        });
         return command;
     }
 

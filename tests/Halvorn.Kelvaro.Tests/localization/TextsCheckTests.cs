@@ -14,7 +14,7 @@ public sealed class TextsCheckTests : IDisposable
     // for; until they land no code asks for them. Any other unused key is a fault.
     private static readonly HashSet<string> AwaitingTheirScreens =
     [
-        "DifficultyEasy_Title", "DifficultyExpert_Title", "DifficultyHard_Title", "DifficultyMedium_Title", "NextChallenge",
+        "NextChallenge",
         "OriginalMode_Play", "SuspendGame",
     ];
 

@@ -153,9 +153,11 @@ public sealed class MenusMainMenuTests : MenuHost
         Click(card.Button!);
         Assert.Equal(1f, Menu.MainScroll!.HorizontalNormalizedPosition, 3);
         var holder = Menu.DailyHolder!;
+        // No content address in this run: the month cannot load, and the page says so.
+        Assert.True(_host.StepUntil(() => !holder.IsLoading, 120));
         Assert.True(holder.IsBlocked);
-        Assert.Contains("Tägliche Aufgaben gibt es noch nicht", HudText.Deep<Text>(holder, "Message")!.Value);
-        Assert.Equal(new DateTime(2026, 3, 14), holder.ChallangesDate);
+        Assert.Contains("konnten nicht geladen werden", HudText.Deep<Text>(holder, "Message")!.Value);
+        Assert.Equal(new DateTime(2026, 3, 14), holder.ChallangesDate.Date);
         Assert.False(holder.nextButton!.Interactable); // no peeking at tomorrow
         Assert.Equal(ScenesController.MainMenuSceneName, ActiveScene);
 

@@ -25,6 +25,9 @@ public static class DailyArt
             yield return new($"{Folder}/dc-{stem}-icon.png", Icons.Render(icon), true);
             yield return new($"{Folder}/dc-{stem}-small.png", Small(ground, icon), false);
         }
+        // The tick of a won challenge and of a reached badge.
+        yield return new($"{Folder}/dc-check.png", Icons.Render(
+            [new(Circle(0, 0, 0.72f), RgbaImage.Rgb(0x3FA556)), new(Union(Capsule(-0.34f, 0.02f, -0.08f, -0.26f, 0.11f), Capsule(-0.08f, -0.26f, 0.38f, 0.3f, 0.11f)), Ivory, 0f)]), true);
     }
 
     private static RgbaImage Small(uint ground, Layer[] icon)

@@ -6,6 +6,8 @@ namespace Halvorn.Kelvaro.UI;
 /// <summary>One challenge card of the calendar page: its picture, name, difficulty and a tick once won.</summary>
 public class DailyChallengeDialog : Behaviour
 {
+    /// <summary>The card's face; clicking it opens the challenge.</summary>
+    public Button? Button;
     public Image? ImageHolder;
     public Text? ChallengeTitle, DifficultyTitle;
     public GameObject? completed;
@@ -20,7 +22,7 @@ public class DailyChallengeDialog : Behaviour
 
     protected override void Start()
     {
-        GameObject.GetComponent<Button>()?.OnClick.AddListener(OnClick);
+        (Button ?? GameObject.GetComponent<Button>())?.OnClick.AddListener(OnClick);
     }
 
     public void OnClick()

@@ -21,11 +21,15 @@ public static class DailyChallengeLauncher
     /// <summary>Starts <paramref name="challenge"/>; false when it cannot be played (the player was told why).</summary>
     public static bool Start(DailyChallengeInfo challenge, bool fromCalendar) => Start(challenge, fromCalendar, null);
 
+    /// <summary>Starts <paramref name="challenge"/> from the calendar <paramref name="card"/>.</summary>
+    public static bool Start(DailyChallengeInfo challenge, bool fromCalendar, DailyChallengeDialog? card) => Start(challenge, fromCalendar, card, withAdvert: true);
+
     /// <summary>
     /// Starts <paramref name="challenge"/> from <paramref name="card"/>, whose counter of challenges started
-    /// today takes over when the stored count belongs to an earlier day.
+    /// today takes over when the stored count belongs to an earlier day. Without <paramref name="withAdvert"/>
+    /// (a run from the command line) no advertisement is paced or shown.
     /// </summary>
-    public static bool Start(DailyChallengeInfo challenge, bool fromCalendar, DailyChallengeDialog? card)
+    public static bool Start(DailyChallengeInfo challenge, bool fromCalendar, DailyChallengeDialog? card, bool withAdvert)
     {
         ArgumentNullException.ThrowIfNull(challenge);
         DailyGameModeInfo info;
@@ -49,7 +53,7 @@ public static class DailyChallengeLauncher
         GameScenes.SetLaunch(GameScenes.NextLaunch with { Continue = false });
 
         // The count is stored before the advertisement runs: a player who quits during it has still started one.
-        bool advert = fromCalendar ? CountFromCalendar(card) : CountFromEndSheet();
+        bool advert = withAdvert && (fromCalendar ? CountFromCalendar(card) : CountFromEndSheet());
         if (!advert)
         {
             GameScenes.Go(ScenesController.LoadGameScene(transition));

@@ -235,27 +235,142 @@ public static class MenuTemplates
         ScreenKit.Column(buttons, CardHeight / 2 - 136, width: 400);
     }
 
+    /// <summary>The calendar page: the date between its day controls, the day's three cards, the month meter, the blocker over the cards.</summary>
     private static void DailyPage(GameObject page)
     {
         PageText(page, "Title", "Menu.Daily.Title", 24, 40, ScreenKit.HeadingSize);
         var holder = page.AddComponent<DailyChallengeHolder>();
-        holder.DateText = PageText(page, DailyChallengeHolder.DateTextName, null, 80, 40, ScreenKit.BodySize);
-        holder.prevButton = IconButton(page, "PrevButton", "UI/Icons/ArrowLeft", new Vector2(0.5f, 0.5f), new Vector2(-240, CardHeight / 2 - 100));
-        holder.nextButton = IconButton(page, "NextButton", "UI/Icons/ArrowRight", new Vector2(0.5f, 0.5f), new Vector2(240, CardHeight / 2 - 100));
-
-        // Where the day's challenge cards go; the blocker covers them while there are none to show.
+        // The cards first: Tab lands on the day's first challenge, so Enter plays it.
         var cards = ScreenKit.Child(page, "Cards", template: false);
-        ScreenKit.Place(cards, new Vector2(0.5f, 0), new Vector2(0, 24 + 136), new Vector2(DailyWidth - 2 * ScreenKit.Padding, 272));
+        ScreenKit.Place(cards, new Vector2(0.5f, 1), new Vector2(0, -DailyCardsTop - DailyCardHeight / 2), new Vector2(DailyWidth - 2 * ScreenKit.Padding, DailyCardHeight));
+        foreach (var stem in DailyPictureStems)
+            if (Resources.Load<Sprite>(DailyPictureFolder + "/dc-" + stem + "-small") is { } picture) holder.Backgrounds.Add(picture);
+        for (int i = 0; i < DailyCards; i++) holder.Cards.Add(DailyCard(cards, i));
+
         var blocker = ScreenKit.Child(cards, DailyChallengeHolder.BlockerName, template: false);
         blocker.RectTransform!.Stretch();
         ScreenKit.Panel(blocker, "UI/Panels/PanelIvory");
         var message = ScreenKit.Child(blocker, "Message", template: false);
-        ScreenKit.Place(message, new Vector2(0.5f, 1), new Vector2(0, -24 - 60), new Vector2(DailyWidth - 4 * ScreenKit.Padding, 120));
-        ScreenKit.Label(message, "Menu.Daily.Blocked", ScreenKit.BodySize, ScreenKit.DarkText);
+        ScreenKit.Place(message, new Vector2(0.5f, 1), new Vector2(0, -24 - 56), new Vector2(DailyWidth - 4 * ScreenKit.Padding, 112));
+        holder.BlockerMessage = ScreenKit.Label(message, null, ScreenKit.BodySize, ScreenKit.DarkText);
+        var retry = ScreenKit.Button(blocker, "Retry", "Menu.Daily.Retry", template: false);
+        ScreenKit.Place(retry.GameObject, new Vector2(0.5f, 0), new Vector2(-152, 24 + 28), new Vector2(280, ScreenKit.ButtonHeight));
         var back = ScreenKit.Button(blocker, "BackToModes", "Menu.Daily.Back", template: false);
-        ScreenKit.Place(back.GameObject, new Vector2(0.5f, 0), new Vector2(0, 32 + 28), new Vector2(ScreenKit.ButtonWidth, ScreenKit.ButtonHeight));
+        ScreenKit.Place(back.GameObject, new Vector2(0.5f, 0), new Vector2(152, 24 + 28), new Vector2(280, ScreenKit.ButtonHeight));
         holder.Blocker = blocker;
+        holder.RetryButton = retry;
         holder.BackButton = back;
+
+        holder.prevButton = IconButton(page, "PrevButton", "UI/Icons/ArrowLeft", new Vector2(0.5f, 0.5f), new Vector2(-240, CardHeight / 2 - 100));
+        var date = ScreenKit.Child(page, "DateInfo", template: false);
+        ScreenKit.Place(date, new Vector2(0.5f, 0.5f), new Vector2(0, CardHeight / 2 - 100), new Vector2(320, ScreenKit.ButtonHeight));
+        var dateBack = ScreenKit.Panel(date, "UI/Panels/PanelIvory");
+        var field = date.AddComponent<DailyDateField>();
+        field.TargetGraphic = dateBack;
+        holder.dateInfo = field;
+        var dateText = ScreenKit.Child(date, DailyChallengeHolder.DateTextName, template: false);
+        dateText.RectTransform!.Stretch();
+        holder.DateText = ScreenKit.Label(dateText, null, ScreenKit.ButtonTextSize, ScreenKit.DarkText);
+        holder.nextButton = IconButton(page, "NextButton", "UI/Icons/ArrowRight", new Vector2(0.5f, 0.5f), new Vector2(240, CardHeight / 2 - 100));
+
+        holder.monthMeter = MonthMeter(page);
+        var coin = GameObject.CreateTemplate("Coin", rectTransform: true);
+        ScreenKit.Place(coin, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36));
+        var coinImage = coin.AddComponent<Image>();
+        coinImage.Sprite = Resources.Load<Sprite>("UI/Icons/Coin");
+        coinImage.RaycastTarget = false;
+        holder.coinTemplate = coin;
+    }
+
+    public const int DailyCards = 3;
+    public const float DailyCardsTop = 136, DailyCardHeight = 216, DailyCardGap = 28;
+    public const string DailyPictureFolder = "UI/Daily";
+    private static readonly string[] DailyPictureStems = { "reshuffle", "columns", "speed-chain", "autorotate", "color-tiles", "tower" };
+
+    /// <summary>One challenge card: its picture with the completed tick, the challenge's name and its difficulty.</summary>
+    private static DailyChallengeDialog DailyCard(GameObject cards, int index)
+    {
+        float width = (DailyWidth - 2 * ScreenKit.Padding - (DailyCards - 1) * DailyCardGap) / DailyCards;
+        var go = ScreenKit.Child(cards, "Challenge" + index, template: false);
+        ScreenKit.Place(go, new Vector2(0, 0.5f), new Vector2(index * (width + DailyCardGap) + width / 2, 0), new Vector2(width, DailyCardHeight));
+        var button = ScreenKit.Button(go, "Button", null, template: false, look: "Ivory");
+        button.GameObject.RectTransform!.Stretch();
+        var card = go.AddComponent<DailyChallengeDialog>();
+        card.Button = button;
+        var picture = ScreenKit.Child(go, "Picture", template: false);
+        ScreenKit.Place(picture, new Vector2(0.5f, 1), new Vector2(0, -12 - 52), new Vector2(width - 24, 104));
+        card.ImageHolder = picture.AddComponent<Image>();
+        card.ImageHolder.PreserveAspect = true;
+        card.ImageHolder.RaycastTarget = false;
+        var tick = ScreenKit.Child(go, "Completed", template: false);
+        ScreenKit.Place(tick, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(44, 44));
+        var tickImage = tick.AddComponent<Image>();
+        tickImage.Sprite = Resources.Load<Sprite>(DailyPictureFolder + "/dc-check");
+        tickImage.RaycastTarget = false;
+        card.completed = tick;
+        var name = ScreenKit.Child(go, "Name", template: false);
+        ScreenKit.Place(name, new Vector2(0.5f, 1), new Vector2(0, -124 - 22), new Vector2(width - 16, 44));
+        card.ChallengeTitle = ScreenKit.Label(name, null, ScreenKit.BodySize, ScreenKit.DarkText);
+        var difficulty = ScreenKit.Child(go, "Difficulty", template: false);
+        ScreenKit.Place(difficulty, new Vector2(0.5f, 1), new Vector2(0, -176 - 14), new Vector2(width - 16, 28));
+        card.DifficultyTitle = ScreenKit.Label(difficulty, null, ScreenKit.SmallSize, new Color(0.45f, 0.32f, 0.18f));
+        return card;
+    }
+
+    /// <summary>The month meter along the page's foot: the bar, the badges over it at their thresholds and the coin count.</summary>
+    private static MonthChallengesMeter MonthMeter(GameObject page)
+    {
+        const float barWidth = 480, barHeight = 16;
+        var root = ScreenKit.Child(page, "MonthMeter", template: false);
+        ScreenKit.Place(root, new Vector2(0.5f, 0), new Vector2(-60, 30), new Vector2(barWidth, barHeight));
+        var meter = root.AddComponent<MonthChallengesMeter>();
+        var track = root.AddComponent<Image>();
+        track.Color = new Color(0.05f, 0.06f, 0.1f, 0.8f);
+        track.RaycastTarget = false;
+        var fill = ScreenKit.Child(root, "Fill", template: false);
+        fill.RectTransform!.Stretch();
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Color = new Color(1f, 0.77f, 0.23f);
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = ImageFillMethod.Horizontal;
+        fillImage.RaycastTarget = false;
+        meter.fillMask = fillImage;
+        var edge = ScreenKit.Child(root, "Edge", template: false);
+        ScreenKit.Place(edge, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(4, barHeight + 8));
+        var edgeImage = edge.AddComponent<Image>();
+        edgeImage.Color = ScreenKit.LightText;
+        edgeImage.RaycastTarget = false;
+        meter.MeterTransform = edge.RectTransform;
+        meter.BronzeToggle = BadgeMark(root, "Bronze");
+        meter.SilverToggle = BadgeMark(root, "Silver");
+        meter.GoldToggle = BadgeMark(root, "Gold");
+        meter.DiamondToggle = BadgeMark(root, "Diamond");
+        var coins = ScreenKit.Child(root, "Coins", template: false);
+        ScreenKit.Place(coins, new Vector2(1, 0.5f), new Vector2(16 + 60, 0), new Vector2(120, 32));
+        meter.CoinsText = ScreenKit.Label(coins, null, ScreenKit.BodySize, ScreenKit.LightText, TextAnchor.MiddleLeft);
+        return meter;
+    }
+
+    /// <summary>A badge picture above the bar with its check; not a keyboard stop, it only shows.</summary>
+    private static Toggle BadgeMark(GameObject bar, string badge)
+    {
+        var go = ScreenKit.Child(bar, badge + "Toggle", template: false);
+        ScreenKit.Place(go, new Vector2(0, 1), new Vector2(0, 24), new Vector2(40, 40));
+        var image = go.AddComponent<Image>();
+        image.Sprite = Resources.Load<Sprite>("UI/Icons/Badge" + badge);
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var check = ScreenKit.Child(go, "Check", template: false);
+        ScreenKit.Place(check, new Vector2(1, 0), new Vector2(-4, 4), new Vector2(22, 22));
+        var checkImage = check.AddComponent<Image>();
+        checkImage.Sprite = Resources.Load<Sprite>(DailyPictureFolder + "/dc-check");
+        checkImage.RaycastTarget = false;
+        var toggle = go.AddComponent<Toggle>();
+        toggle.Transition = Transition.None;
+        toggle.Interactable = false;
+        toggle.Navigation = new Navigation { Mode = NavigationMode.None };
+        toggle.Graphic = checkImage;
+        return toggle;
     }
 
     /// <summary>A square ivory button showing one of the generated icons.</summary>

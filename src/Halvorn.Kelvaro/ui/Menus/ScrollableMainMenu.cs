@@ -106,7 +106,8 @@ public class ScrollableMainMenu : ScrollableMenu
         _credits?.OnClick.AddListener(() => { if (!Busy) HomeCredits.Create(); });
         _achievements?.OnClick.AddListener(() => { if (!Busy) SocialPlatformsManager.Instance.ShowAchievementsUI(); });
         _leaderboard?.OnClick.AddListener(() => { if (!Busy) SocialPlatformsManager.Instance.ShowLeaderboardUI(); });
-        _onEsc = AskQuit;
+        if (DailyHolder is { } daily) daily.OnCardClick += StartDailyChallenge;
+        _onEsc = OnEscape;
         BaseInputManager.OnEscCliced += _onEsc;
         ApplyTransitionInfo();
         FocusDefault();
@@ -204,6 +205,26 @@ public class ScrollableMainMenu : ScrollableMenu
                 }
                 break;
         }
+    }
+
+    /// <summary>A calendar card: its challenge starts, and the menu takes no other choice while it does.</summary>
+    private void StartDailyChallenge(DailyChallengeDialog card)
+    {
+        if (Busy || card.Info == null) return;
+        if (!DailyChallengeLauncher.Start(card.Info, fromCalendar: true, card)) return;
+        _leaving = true;
+        StopAutoScroll();
+    }
+
+    // On the calendar page the back key returns to the modes; elsewhere it asks to quit.
+    private void OnEscape()
+    {
+        if (!Busy && selectedGroup != null && selectedGroup.GameObject.Name == DailyHolderName)
+        {
+            ShowModes();
+            return;
+        }
+        AskQuit();
     }
 
     /// <summary>Back to the mode cards, the keyboard on the first of them.</summary>
