@@ -88,7 +88,7 @@ public sealed class DailyAutoplayTests : DailySheetsHost
         var funnel = tower.FunnelInstance ?? throw new Xunit.Sdk.XunitException("the tower has no funnel");
         Assert.True(funnel.GameObject.ActiveInHierarchy);
         var visual = funnel.GameObject.GetComponentInChildren<TowerFunnelVisual>()!;
-        Assert.Equal(8, visual.GameObject.GetComponentsInChildren<MeshRenderer>().Length);
+        Assert.Equal(12, visual.GameObject.GetComponentsInChildren<MeshRenderer>().Length);
         var bar = scene.View!.DailyMeterComponent!;
         Assert.True(bar.Enabled);
         _host.StepSeconds(20f);

@@ -183,6 +183,7 @@ public sealed class GameplayScene : Behaviour
     {
         if (_game.GameMode == null) return;
         var mode = _game.GameMode;
+        if (mode is TowerGameMode tower) tower.OnTowerBuilt += () => FrameTower(tower);
         mode.SubscribeOnGameOverAction(info =>
         {
             _end = info;
@@ -377,7 +378,14 @@ public sealed class GameplayScene : Behaviour
     /// <summary>Places the camera for the body just loaded.</summary>
     private void FrameBoard()
     {
+        // A tower is framed once it stands, with its funnel: framing its body alone would let it climb out of sight.
+        if (Mode is TowerGameMode { FunnelInstance: not null }) return;
         if (_stage.Controller.TilesGroup is { } group) _stage.FrameGroup(group);
+    }
+
+    private void FrameTower(TowerGameMode tower)
+    {
+        if (tower.FramingColumn() is { } column) _stage.FrameColumn(column.Radius, column.Bottom, column.Top);
     }
 
     protected override void Update()
