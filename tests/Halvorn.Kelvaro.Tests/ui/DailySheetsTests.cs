@@ -80,6 +80,24 @@ public sealed class DailyAutoplayTests : DailySheetsHost
     }
 
     [Fact]
+    public void The_sensor_rotor_turns_by_itself_with_the_turning_arrows_hidden_and_the_keys_ignored()
+    {
+        var scene = Open(Shipped("AutoRotateMode"), new GameplayOptions { Autoplay = true, TapsPerSecond = 0.01f });
+        Assert.True(_host.StepUntil(() => scene.Stage.Controller.IsInteractionEnabled, 600));
+        var view = scene.View!;
+        Assert.False(view.LeftArrow!.GameObject.ActiveInHierarchy);
+        Assert.False(view.RightArrow!.GameObject.ActiveInHierarchy);
+        float before = scene.Stage.Controller.Rotation;
+        _host.StepSeconds(1f);
+        float turned = scene.Stage.Controller.Rotation - before;
+        Assert.InRange(Math.Abs(turned), 5f, 15f);
+        // A turn key asks for a quarter-turn on other boards; here the body keeps its own pace.
+        Input.Script.Tap(Halvorn.Engine.Key.A).Wait(2);
+        _host.StepSeconds(1f);
+        Assert.InRange(Math.Abs(scene.Stage.Controller.Rotation - before - 2 * turned), 0f, 1f);
+    }
+
+    [Fact]
     public void A_tower_left_alone_rises_into_its_funnel_and_is_lost_with_the_bar_full()
     {
         var scene = Open(Shipped("TowerMode", 3), new GameplayOptions { Autoplay = true, TapsPerSecond = 0.01f });
