@@ -252,13 +252,8 @@ public class TowerGameMode : DailyGameMode
     {
         if (funnel?.Visual is not { } visual || Controller.TilesGroup is not { Tiles.Count: > 0 } group) return null;
         float origin = Controller.Transform.Position.Y;
-        float bottom = float.MaxValue, radius = 0f;
-        foreach (var tile in group.Tiles)
-        {
-            var p = tile.Transform.LocalPosition;
-            radius = Math.Max(radius, MathF.Sqrt(p.X * p.X + p.Z * p.Z) + 0.71f);
-            bottom = Math.Min(bottom, tile.Transform.Position.Y - 0.5f - origin);
-        }
+        float bottom = float.MaxValue, radius = BoardStage.TurningRadius(group);
+        foreach (var tile in group.Tiles) bottom = Math.Min(bottom, tile.Transform.Position.Y - 0.5f - origin);
         // Some sky above the rim keeps it clear of the heads-up bar at the top of the screen.
         float top = funnel.Transform.Position.Y + visual.Height + TowerFunnelVisual.WallHeight + 1.5f - origin;
         return (Math.Max(radius, visual.Reach), bottom, top);

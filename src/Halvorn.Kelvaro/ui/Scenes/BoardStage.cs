@@ -211,6 +211,18 @@ public sealed class BoardStage
     /// <paramref name="bottom"/> to <paramref name="top"/> above the body holder's place (a rising tower and
     /// what waits above it, rather than the body alone).
     /// </summary>
+    /// <summary>How far the corners of <paramref name="group"/>'s tiles reach from the vertical axis as the body turns.</summary>
+    public static float TurningRadius(TilesGroup group)
+    {
+        float reach = 0f;
+        foreach (var tile in group.Tiles)
+        {
+            var p = tile.Transform.LocalPosition;
+            reach = MathF.Max(reach, MathF.Sqrt(p.X * p.X + p.Z * p.Z) + 0.7072f);
+        }
+        return reach;
+    }
+
     public void FrameColumn(float radius, float bottom, float top)
     {
         _rims.Clear();

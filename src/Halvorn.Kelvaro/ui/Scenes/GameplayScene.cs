@@ -380,7 +380,10 @@ public sealed class GameplayScene : Behaviour
     {
         // A tower is framed once it stands, with its funnel: framing its body alone would let it climb out of sight.
         if (Mode is TowerGameMode { FunnelInstance: not null }) return;
-        if (_stage.Controller.TilesGroup is { } group) _stage.FrameGroup(group);
+        if (_stage.Controller.TilesGroup is not { } group) return;
+        // Sliding columns may climb or sink to their limits: the picture holds that whole range, not the board at rest.
+        if (Mode is PhaseShiftGameMode) _stage.FrameColumn(BoardStage.TurningRadius(group), PhaseShiftGameMode.SlideLimits.X, PhaseShiftGameMode.SlideLimits.Y + 0.75f);
+        else _stage.FrameGroup(group);
     }
 
     private void FrameTower(TowerGameMode tower)
