@@ -76,7 +76,7 @@ public static class DailySheet
 /// The sheet over the game screen before a daily challenge: its icon, name and goal, Play to begin and Cancel
 /// (or the back key) to go back to the calendar. The game screen answers the two events.
 /// </summary>
-public class DailyGameStartView : BaseModalView
+public class DailyGameStartView : SingleExitModalView
 {
     public Text? RewardTitle, NameText, GoalText, HeaderTitle;
     public Image? Icon;
@@ -85,13 +85,6 @@ public class DailyGameStartView : BaseModalView
 
     public event Action OnPlayClick = delegate { };
     public event Action<ScenesTransitionInfo> OnCancelClick = delegate { };
-
-    [NonSerialized] private readonly BackKey _backKey = new();
-    [NonSerialized] private bool _done;
-
-    /// <summary>The back key is the sheet's while it shows; a dismissed sheet hears nothing more.</summary>
-    public bool HoldsBackKey => _backKey.Held;
-    public bool Done => _done;
 
     /// <summary>The start sheet for <paramref name="modeInfo"/>, made under the root canvas and filled.</summary>
     public static DailyGameStartView Create(DailyGameModeInfo modeInfo)
@@ -115,7 +108,7 @@ public class DailyGameStartView : BaseModalView
         PlayButton ??= t.Find("ButtonsHolder/PlayAgainButton")?.GameObject.GetComponent<Button>();
         CancelButton ??= t.Find("ButtonsHolder/HomeButton")?.GameObject.GetComponent<Button>();
         // Taken at once, not in Start: a back key pressed on the sheet's first frame is already the sheet's.
-        _backKey.Take(Cancel);
+        TakeBackKey(Cancel);
     }
 
     protected override void Start()
@@ -149,26 +142,5 @@ public class DailyGameStartView : BaseModalView
     {
         if (!Close()) return;
         OnCancelClick(DailySheet.TakeReturnTransition());
-    }
-
-    // Play and the back key in one frame must not both act.
-    private bool Close()
-    {
-        if (_done) return false;
-        _done = true;
-        Dismiss(0);
-        return true;
-    }
-
-    public override void Dismiss(float delay)
-    {
-        _backKey.Release();
-        base.Dismiss(delay);
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        _backKey.Release();
     }
 }

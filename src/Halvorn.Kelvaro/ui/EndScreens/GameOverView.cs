@@ -12,14 +12,48 @@ namespace Halvorn.Kelvaro.UI;
 /// opens it answers its actions (a new game, or leaving with a transition record); the back key is the
 /// view's own way out, so an ended game is never a dead end.
 /// </summary>
-public class GameOverView : BaseModalView
+/// <summary>
+/// A modal view left by one of its ways out, once: the back key is its own while it shows, and a second click
+/// (or Enter and a click in one frame) finds it already closing, so two scene changes never start.
+/// </summary>
+public abstract class SingleExitModalView : BaseModalView
+{
+    [NonSerialized] private readonly BackKey _backKey = new();
+    [NonSerialized] private bool _done;
+
+    /// <summary>The view has been left by one of its ways out.</summary>
+    public bool Done => _done;
+    /// <summary>The back key is the view's; a dismissed view hears nothing more.</summary>
+    public bool HoldsBackKey => _backKey.Held;
+
+    protected void TakeBackKey(Action handler) => _backKey.Take(handler);
+
+    protected bool Close()
+    {
+        if (_done) return false;
+        _done = true;
+        Dismiss(0);
+        return true;
+    }
+
+    public override void Dismiss(float delay)
+    {
+        _backKey.Release();
+        base.Dismiss(delay);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _backKey.Release();
+    }
+}
+
+public class GameOverView : SingleExitModalView
 {
     public event Action OnRestartAction = delegate { };
     public event Action<ScenesTransitionInfo?> OnExitAction = delegate { };
     public event Action OnShareAction = delegate { };
-
-    [NonSerialized] private readonly BackKey _backKey = new();
-    [NonSerialized] private bool _done;
 
     /// <summary>
     /// The end view for <paramref name="info"/>, made under the root canvas and filled. The record classes are
@@ -53,7 +87,7 @@ public class GameOverView : BaseModalView
     protected override void Start()
     {
         base.Start();
-        _backKey.Take(OnExitButtonClick);
+        TakeBackKey(OnExitButtonClick);
     }
 
     // ---- virtual operations, in slot order ----
@@ -84,29 +118,6 @@ public class GameOverView : BaseModalView
         OnShareAction();
     }
 
-    /// <summary>The view has been left by one of its ways out.</summary>
-    protected bool Done => _done;
-
-    // A second click (or Enter and a click in one frame) must not start two scene changes.
-    protected bool Close()
-    {
-        if (_done) return false;
-        _done = true;
-        Dismiss(0);
-        return true;
-    }
-
-    public override void Dismiss(float delay)
-    {
-        _backKey.Release();
-        base.Dismiss(delay);
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        _backKey.Release();
-    }
 }
 
 /// <summary>
