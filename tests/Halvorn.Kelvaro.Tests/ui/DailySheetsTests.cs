@@ -75,6 +75,8 @@ public sealed class DailyAutoplayTests : DailySheetsHost
                 int n = info.LevelsArrangement.Count;
                 Assert.Equal((n, n, n), (bar.TotalPuzzles, bar.Step, bar.Segments));
                 Assert.Equal(HudText.Localized("Daily.Bar.Puzzles", n, n), bar.CaptionText);
+                // Each board before the last was followed by the screen's "puzzle k of n" sequence, which loads the next.
+                Assert.Equal(n - 1, scene.View.LevelPassedProgress!.Step);
                 break;
         }
     }

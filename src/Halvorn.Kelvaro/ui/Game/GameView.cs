@@ -555,10 +555,7 @@ public class GameView : BaseView
         switch (mode.ModeType)
         {
             case GameModeType.Origin: return OriginTransitionInfo.LevelsMode();
-            case GameModeType.DailyChallenge:
-                var kept = GameModesController.Instance.DailyTransitionInfo;
-                GameModesController.Instance.DailyTransitionInfo = null;
-                return kept ?? MainMenuTransitionInfo.DailyPickerPoint();
+            case GameModeType.DailyChallenge: return DailySheet.TakeReturnTransition();
             case GameModeType.Tutorial: return MainMenuTransitionInfo.TutorialPickerPoint();
             default: return MainMenuTransitionInfo.ModePickerPoint();
         }
