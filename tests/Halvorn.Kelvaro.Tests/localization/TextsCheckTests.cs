@@ -14,8 +14,7 @@ public sealed class TextsCheckTests : IDisposable
     // for; until they land no code asks for them. Any other unused key is a fault.
     private static readonly HashSet<string> AwaitingTheirScreens =
     [
-        "NextChallenge",
-        "OriginalMode_Play", "SuspendGame",
+        "SuspendGame",
     ];
 
     [Fact]

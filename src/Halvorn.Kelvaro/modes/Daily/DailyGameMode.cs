@@ -19,7 +19,7 @@ public enum DailyChallengeType
 /// A daily challenge ready to play, made at run time from a calendar day (never an edited asset): its levels
 /// in play order, its key and its rules. Each kind derives its own and creates its mode.
 /// </summary>
-public abstract class DailyGameModeInfo : BasicGameModeInfo
+public abstract class DailyGameModeInfo : BasicGameModeInfo, Halvorn.Kelvaro.UI.IPuzzleSequence
 {
     public List<string> LevelsArrangement = new();
     public string ChallengeKey = "";
@@ -33,6 +33,8 @@ public abstract class DailyGameModeInfo : BasicGameModeInfo
     }
 
     public abstract DailyChallengeType Type { get; }
+
+    public int PuzzleCount => LevelsArrangement.Count;
 
     /// <summary>A daily challenge always begins at its first level: there is no saved game to continue.</summary>
     public override BasicGameMode LoadGameMode(BasicModeProgress? modeProgress) => CreateGameMode()!;

@@ -2,8 +2,10 @@ using Halvorn.Kelvaro.Xml;
 
 namespace Halvorn.Kelvaro;
 
-public class SprintMatchGameModeInfo : DailyGameModeInfo
+public class SprintMatchGameModeInfo : DailyGameModeInfo, Halvorn.Kelvaro.UI.ISpeedBonusGoal
 {
+    int Halvorn.Kelvaro.UI.ISpeedBonusGoal.GoalSpeedBonus => GoalSpeedBonus;
+
     /// <summary>The speed chain that wins the challenge (the calendar's chain size).</summary>
     public int GoalSpeedBonus;
 
@@ -76,7 +78,8 @@ public class SprintMatchGameMode : DailyGameMode
     }
 }
 
-public class SensorRotorGameModeInfo : DailyGameModeInfo
+/// <summary>The body turns by itself: the screen hides its turning arrows.</summary>
+public class SensorRotorGameModeInfo : DailyGameModeInfo, Halvorn.Kelvaro.UI.IRotatesItself
 {
     /// <summary>Degrees per second the body turns by itself.</summary>
     public float Rotation = 10f;

@@ -21,8 +21,9 @@ public class PhaseShiftGameMode : DailyGameMode
 
     protected PhaseShiftGameModeInfo gameInfo;
     private readonly List<(Transform Tile, Vector3 Target)> shiftList = new();
-    /// <summary>The lowest and the highest local height a column may reach.</summary>
-    private readonly Vector2 maxMinY = new(-3f, 4f);
+    /// <summary>The lowest and the highest local height a column may reach (the screen frames that range).</summary>
+    public static readonly Vector2 SlideLimits = new(-3f, 4f);
+    private readonly Vector2 maxMinY = SlideLimits;
     private bool shiftEnabled;
     private Dictionary<Vector2, List<Transform>> columns = new();
     private Coroutine? shiftRoutine;

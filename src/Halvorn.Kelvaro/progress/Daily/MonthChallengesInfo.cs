@@ -329,7 +329,7 @@ public class MonthChallengesInfo : ScriptableObjectSingleton<MonthChallengesInfo
         {
             case SprintMatchGameModeInfo sprint: sprint.GoalSpeedBonus = data.chainSize; break;
             case ColorTintGameModeInfo tint: tint.StyleSetPath = defaultStyleSetColorTintPath; break;
-            case TowerGameModeInfo tower: tower.Funnel = FunnelTemplate ??= TowerModeFunnel.CreateTemplate(); break;
+            case TowerGameModeInfo tower: tower.Funnel = FunnelTemplate is { } kept && Halvorn.Engine.Object.IsAlive(kept) ? kept : FunnelTemplate = TowerModeFunnel.CreateTemplate(); break;
         }
         info.Name = "Daily" + info.Type;
         info.TimeLimit = data.timeToComplete;

@@ -22,7 +22,7 @@ public static class EndScreenTemplates
         RegisterOnce(paths.DashGameOverView, () => Statistic<DashGameOverView>("DashGameOverView", lines: 5, stars: false, tip: true));
         RegisterOnce(paths.OriginGameOverView, () => Statistic<OriginGameOverView>("OriginGameOverView", lines: 5, stars: true, tip: true, title: false));
         RegisterOnce(paths.RelaxationGameOverView, () => Statistic<RelaxationGameOverView>("RelaxationGameOverView", lines: 2, stars: false, tip: true));
-        RegisterOnce(paths.DailyGameOverView, () => Statistic<DailyGameOverView>("DailyGameOverView", lines: 2, stars: false, tip: false));
+        RegisterOnce(paths.DailyGameOverView, () => DailyGameStartViewTemplates.Sheet<DailyGameOverView>("DailyGameOverView", v => v.ChallengeIcons = DailyGameStartViewTemplates.Icons()));
         RegisterOnce(TutorialGameOverViewPath, () => Statistic<TutorialGameOverView>("TutorialGameOverView", lines: 0, stars: false, tip: true));
         RegisterOnce(StatisticGameOverViewPath, () => Statistic<StatisticGameOverView>("StatisticGameOverView", lines: 2, stars: false, tip: false));
         NimbrelEndTemplates.Register(paths);

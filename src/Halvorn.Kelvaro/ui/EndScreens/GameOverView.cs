@@ -12,14 +12,48 @@ namespace Halvorn.Kelvaro.UI;
 /// opens it answers its actions (a new game, or leaving with a transition record); the back key is the
 /// view's own way out, so an ended game is never a dead end.
 /// </summary>
-public class GameOverView : BaseModalView
+/// <summary>
+/// A modal view left by one of its ways out, once: the back key is its own while it shows, and a second click
+/// (or Enter and a click in one frame) finds it already closing, so two scene changes never start.
+/// </summary>
+public abstract class SingleExitModalView : BaseModalView
+{
+    [NonSerialized] private readonly BackKey _backKey = new();
+    [NonSerialized] private bool _done;
+
+    /// <summary>The view has been left by one of its ways out.</summary>
+    public bool Done => _done;
+    /// <summary>The back key is the view's; a dismissed view hears nothing more.</summary>
+    public bool HoldsBackKey => _backKey.Held;
+
+    protected void TakeBackKey(Action handler) => _backKey.Take(handler);
+
+    protected bool Close()
+    {
+        if (_done) return false;
+        _done = true;
+        Dismiss(0);
+        return true;
+    }
+
+    public override void Dismiss(float delay)
+    {
+        _backKey.Release();
+        base.Dismiss(delay);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _backKey.Release();
+    }
+}
+
+public class GameOverView : SingleExitModalView
 {
     public event Action OnRestartAction = delegate { };
     public event Action<ScenesTransitionInfo?> OnExitAction = delegate { };
     public event Action OnShareAction = delegate { };
-
-    [NonSerialized] private readonly BackKey _backKey = new();
-    [NonSerialized] private bool _done;
 
     /// <summary>
     /// The end view for <paramref name="info"/>, made under the root canvas and filled. The record classes are
@@ -53,7 +87,7 @@ public class GameOverView : BaseModalView
     protected override void Start()
     {
         base.Start();
-        _backKey.Take(OnExitButtonClick);
+        TakeBackKey(OnExitButtonClick);
     }
 
     // ---- virtual operations, in slot order ----
@@ -84,26 +118,6 @@ public class GameOverView : BaseModalView
         OnShareAction();
     }
 
-    // A second click (or Enter and a click in one frame) must not start two scene changes.
-    protected bool Close()
-    {
-        if (_done) return false;
-        _done = true;
-        Dismiss(0);
-        return true;
-    }
-
-    public override void Dismiss(float delay)
-    {
-        _backKey.Release();
-        base.Dismiss(delay);
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        _backKey.Release();
-    }
 }
 
 /// <summary>
@@ -422,22 +436,109 @@ public class RelaxationGameOverView : StatisticGameOverView
 }
 
 /// <summary>
-/// The end of a daily challenge: for now the score lines with the result as the title; the daily sheets
-/// with coins and badges take its place when the daily challenges arrive. Home leaves for the calendar.
+/// The end of a daily challenge: won or failed as the title, the kind's icon, name and goal, the coins this
+/// game earned and the month's badges reached. After a win the first button starts the day's next open
+/// challenge (grey when none is left); after a loss it plays the same challenge again. Home leaves for the calendar.
 /// </summary>
 public class DailyGameOverView : StatisticGameOverView
 {
-    public override void InitComponents(GameOverInfo info)
+    public Image? Icon;
+    public Text? NameText, GoalText, RewardText;
+    public List<Sprite> ChallengeIcons = new();
+    public static readonly Color DisabledTint = new(0.55f, 0.55f, 0.55f, 1f);
+
+    /// <summary>The challenge the first button starts after a win; none when the day has no open one left.</summary>
+    [NonSerialized] public DailyChallengeInfo? NextChallenge;
+    [NonSerialized] private DailyGameOverInfo? _info;
+
+    public DailyGameOverInfo? Info => _info;
+
+    protected override void Awake()
     {
-        base.InitComponents(info);
-        SetTitle(HudText.Localized(info.IsSuccess ? "ChallengesCompleted_Title" : "ChallengesInCompleted_Title"));
+        base.Awake();
+        var t = GameObject.Transform;
+        Icon ??= t.Find("Icon")?.GameObject.GetComponent<Image>();
+        NameText ??= t.Find("Name")?.GameObject.GetComponent<Text>();
+        GoalText ??= t.Find("GoalText")?.GameObject.GetComponent<Text>();
+        RewardText ??= t.Find("RewardTitle")?.GameObject.GetComponent<Text>();
     }
 
-    public override void OnExitButtonClick()
+    public override void InitComponents(GameOverInfo info)
     {
-        var kept = GameModesController.Instance.DailyTransitionInfo;
-        GameModesController.Instance.DailyTransitionInfo = null;
-        Exit(kept ?? MainMenuTransitionInfo.DailyPickerPoint());
+        _info = info as DailyGameOverInfo;
+        base.InitComponents(info);
+        SetTitle(HudText.Localized(info.IsSuccess ? "ChallengesCompleted_Title" : "ChallengesInCompleted_Title"));
+        if (_info == null) return;
+        DailySheet.Show(NameText, HudText.Localized(_info.ChallengeNameLocalizationKey));
+        DailySheet.Show(GoalText, DailySheet.GoalText(_info.GoalLocalizationKey, _info.Type, _info.TotalLevels, _info.TimeLimit, _info.TargetSpeedBonus));
+        DailySheet.ShowIcon(Icon, ChallengeIcons, _info.Type);
+        DailySheet.Show(RewardText, RewardLine(_info));
+    }
+
+    // The sheet's own lines say what matters; the score lines of the plain view would crowd them out.
+    public override void fillStats(GameOverInfo info) { }
+
+    public override void createButtons(GameOverInfo info)
+    {
+        if (!info.IsSuccess)
+        {
+            base.createButtons(info);
+            return;
+        }
+        if (exitButton != null)
+        {
+            exitButton.OnClick.AddListener(OnExitButtonClick);
+            if (exitText != null) exitText.Value = HudText.Localized("HomeButton.Content");
+        }
+        if (restartText != null) restartText.Value = HudText.Localized("NextChallenge");
+        NextChallenge = FindNextChallenge();
+        if (restartButton == null) return;
+        if (NextChallenge != null) restartButton.OnClick.AddListener(StartNextChallenge);
+        else
+        {
+            restartButton.Interactable = false;
+            if (restartButton.TargetGraphic != null) restartButton.TargetGraphic.Color = DisabledTint;
+            if (restartText != null) restartText.Color = DisabledTint;
+        }
+    }
+
+    public override void OnExitButtonClick() => Exit(DailySheet.TakeReturnTransition());
+
+    /// <summary>The first challenge of the selected day that is not completed yet (the day is today when none was chosen).</summary>
+    public static DailyChallengeInfo? FindNextChallenge()
+    {
+        var controller = GameModesController.Instance;
+        if (controller.DailyChallangesDate.Year == 1) controller.DailyChallangesDate = GameToday.Now;
+        var day = MonthChallengesInfo.Instance.GetDailyInfo(controller.DailyChallangesDate.Day);
+        return day?.Challenges.FirstOrDefault(c => !c.Completed);
+    }
+
+    private void StartNextChallenge()
+    {
+        var next = NextChallenge;
+        if (next == null || Done) return;
+        // The launcher decides the interstitial by its own pacing, so this way out skips the end-of-game one.
+        // A challenge this build cannot play leaves the sheet open (the launcher tells the player why).
+        if (DailyChallengeLauncher.Start(next, fromCalendar: false)) Close();
+    }
+
+    /// <summary>The coins this game earned (with the day's bonus when it completed the day) and the month's badges reached.</summary>
+    public static string RewardLine(DailyGameOverInfo info)
+    {
+        var lines = new List<string>();
+        if (info.IsSuccess && GameModesController.Instance.DailyTransitionInfo is { } earned)
+        {
+            int coins = earned.CoinsSource.GetValueOrDefault(info.ChallengeKey) + earned.CoinsSource.GetValueOrDefault(MonthChallengesInfo.AllChallengesSource);
+            lines.Add(HudText.Localized("Daily.Sheet.Coins", coins));
+        }
+        if (MonthChallengesInfo.Instance.MonthSettings is { } month)
+        {
+            var badges = month.Badges.Append(month.DiamondBadge)
+                .Where(b => b.Key.Length > 0 && month.EarnedCoins >= b.CoinsNeeded)
+                .Select(b => HudText.Localized("Daily.Badge." + b.Key)).ToList();
+            lines.Add(badges.Count > 0 ? HudText.Localized("Daily.Sheet.Badges", string.Join(", ", badges)) : HudText.Localized("Daily.Sheet.NoBadge"));
+        }
+        return string.Join("\n", lines);
     }
 }
 

@@ -36,6 +36,8 @@ public class GameView : BaseView
     public StarsMeterComponent? StarsMeterComponent;
     public SpeedBonusMeterComponent? SpeedBonusMeterComponent;
     public LevelPassedProgress? LevelPassedProgress;
+    /// <summary>The daily challenge's bar: its puzzles, or the chain or the tower's height it asks for.</summary>
+    public DailyMeterComponent? DailyMeterComponent;
     /// <summary>The tutorial's guide; it starts the tutorial's game and paces its levels.</summary>
     public TutorialComponent? TutorialComponent;
     public BoardClearedBanner? ClearedBanner;
@@ -119,6 +121,7 @@ public class GameView : BaseView
         StarsMeterComponent ??= t.GameObject.GetComponentInChildren<StarsMeterComponent>(true);
         SpeedBonusMeterComponent ??= t.GameObject.GetComponentInChildren<SpeedBonusMeterComponent>(true);
         LevelPassedProgress ??= t.GameObject.GetComponentInChildren<LevelPassedProgress>(true);
+        DailyMeterComponent ??= t.GameObject.GetComponentInChildren<DailyMeterComponent>(true);
         TutorialComponent ??= t.GameObject.GetComponentInChildren<TutorialComponent>(true);
         ClearedBanner ??= t.GameObject.GetComponentInChildren<BoardClearedBanner>(true);
         PauseCurtain ??= t.Find("PauseCurtain")?.GameObject;
@@ -219,8 +222,7 @@ public class GameView : BaseView
         switch (mode.ModeType)
         {
             case GameModeType.DailyChallenge:
-                // The daily start sheet comes with the daily screens; until then a daily game starts plainly.
-                StartCoroutine(LateStart());
+                // The start sheet starts the game; it is shown below, once the screen's own back key is taken.
                 break;
             case GameModeType.Tutorial:
                 // The tutorial's own coach starts its game.
@@ -235,6 +237,28 @@ public class GameView : BaseView
         }
         RegisterBackKey(OnBackButtonClicked);
         InitComponents();
+        // Newer than the screen's handler, so the back key cancels the sheet while it shows.
+        if (mode.ModeType == GameModeType.DailyChallenge) ShowDailyStartSheet(() => StartCoroutine(LateStart()));
+    }
+
+    // ---- daily challenges ----
+
+    /// <summary>The daily start sheet while it is open.</summary>
+    public DailyGameStartView? StartSheet => _startSheet != null && Object.IsAlive(_startSheet) && !_startSheet.Done ? _startSheet : null;
+    private DailyGameStartView? _startSheet;
+
+    /// <summary>
+    /// Shows the start sheet of the daily challenge being played: Play runs <paramref name="startGame"/>, Cancel
+    /// (or the back key) leaves for the calendar without starting it.
+    /// </summary>
+    public virtual DailyGameStartView? ShowDailyStartSheet(Action startGame)
+    {
+        if (Mode?.GameInfo is not DailyGameModeInfo info) { startGame(); return null; }
+        var sheet = DailyGameStartView.Create(info);
+        sheet.OnPlayClick += startGame;
+        sheet.OnCancelClick += transition => ExitToMainMenu(transition);
+        _startSheet = sheet;
+        return sheet;
     }
 
     public virtual void OnGameStarted()
@@ -313,6 +337,15 @@ public class GameView : BaseView
         LevelPassedProgress?.Init(mode, hub);
         LeftArrow?.Init(mode, left: true);
         RightArrow?.Init(mode, left: false);
+        InitDailyParts(mode);
+    }
+
+    /// <summary>The daily bar for a daily game; every other game keeps it hidden.</summary>
+    protected virtual void InitDailyParts(BasicGameMode mode)
+    {
+        if (DailyMeterComponent == null) return;
+        if (mode.ModeType == GameModeType.DailyChallenge) DailyMeterComponent.Init(mode);
+        else DailyMeterComponent.Disable();
     }
 
     public virtual void ShowGameContinueTimelessView(Action negativeCallback) { }
@@ -522,10 +555,7 @@ public class GameView : BaseView
         switch (mode.ModeType)
         {
             case GameModeType.Origin: return OriginTransitionInfo.LevelsMode();
-            case GameModeType.DailyChallenge:
-                var kept = GameModesController.Instance.DailyTransitionInfo;
-                GameModesController.Instance.DailyTransitionInfo = null;
-                return kept ?? MainMenuTransitionInfo.DailyPickerPoint();
+            case GameModeType.DailyChallenge: return DailySheet.TakeReturnTransition();
             case GameModeType.Tutorial: return MainMenuTransitionInfo.TutorialPickerPoint();
             default: return MainMenuTransitionInfo.ModePickerPoint();
         }

@@ -156,6 +156,7 @@ public static class GameViewTemplates
 
         // Top centre (classic screen): the speed chain's way to its goal.
         if (!nimbrel) BuildSpeedMeter(root);
+        if (!nimbrel) BuildDailyMeter(root);
 
         // Left edge: the origins star meter.
         if (!nimbrel) BuildStarMeter(root);
@@ -227,6 +228,32 @@ public static class GameViewTemplates
         Place(number, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(48, 32));
         Label(number, "Number", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 32), 20, TextAnchor.MiddleRight, Ink).Value = "0";
         meter.AddComponent<SpeedBonusMeterComponent>();
+    }
+
+    /// <summary>The daily bar: under the speed meter, its line over a segmented bar.</summary>
+    private static void BuildDailyMeter(GameObject root)
+    {
+        const float barWidth = MeterWidth - 32;
+        var meter = Panel(root, "DailyMeter", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 48), new Vector2(MeterWidth, 52), navy: true);
+        Label(meter, "Caption", new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(barWidth, 22), 16, TextAnchor.MiddleCenter, Ink);
+        var track = Child(meter, "Track");
+        Place(track, new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 8), new Vector2(barWidth, 14));
+        track.AddComponent<Image>().Color = new Color(1, 1, 1, 0.12f);
+        foreach (var (name, fill, color) in new[] { ("BottomMask", "BottomBackground", new Color(1f, 0.8f, 0.35f, 0.5f)), ("TopMask", "TopBackground", Accent) })
+        {
+            var mask = Child(meter, name);
+            Place(mask, new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 8), new Vector2(0, 14));
+            var background = Child(mask, fill);
+            background.RectTransform!.Stretch();
+            background.AddComponent<Image>().Color = color;
+        }
+        var separators = Child(meter, "SeparatorsHolder");
+        Place(separators, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(barWidth, 14));
+        var source = Child(meter, "SeparatorSource");
+        Place(source, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2, 14));
+        source.AddComponent<Image>().Color = DarkInk;
+        source.SetActive(false);
+        meter.AddComponent<DailyMeterComponent>();
     }
 
     private static void BuildStarMeter(GameObject root)

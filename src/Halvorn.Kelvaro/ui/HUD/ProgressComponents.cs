@@ -94,7 +94,8 @@ public class LevelPassedProgress : ProgressComponent
     public static int PuzzleCount(BasicGameMode mode) => mode.ModeType switch
     {
         GameModeType.Origin => (mode.GameInfo as OriginsGameModeInfo)?.LevelIds?.Length ?? 0,
-        GameModeType.DailyChallenge => (mode.GameInfo as IPuzzleSequence)?.PuzzleCount ?? 0,
+        // Only the kinds that wait for the screen before their next board: the others build it themselves.
+        GameModeType.DailyChallenge => mode.ManualNextLevelLoad ? (mode.GameInfo as IPuzzleSequence)?.PuzzleCount ?? 0 : 0,
         _ => 0,
     };
 

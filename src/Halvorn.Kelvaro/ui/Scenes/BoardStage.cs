@@ -207,6 +207,31 @@ public sealed class BoardStage
     private readonly List<(float radius, float y)> _rims = new();
 
     /// <summary>
+    /// Places the camera for an upright column round the vertical axis: <paramref name="radius"/> wide, from
+    /// <paramref name="bottom"/> to <paramref name="top"/> above the body holder's place (a rising tower and
+    /// what waits above it, rather than the body alone).
+    /// </summary>
+    /// <summary>How far the corners of <paramref name="group"/>'s tiles reach from the vertical axis as the body turns.</summary>
+    public static float TurningRadius(TilesGroup group)
+    {
+        float reach = 0f;
+        foreach (var tile in group.Tiles)
+        {
+            var p = tile.Transform.LocalPosition;
+            reach = MathF.Max(reach, MathF.Sqrt(p.X * p.X + p.Z * p.Z) + 0.7072f);
+        }
+        return reach;
+    }
+
+    public void FrameColumn(float radius, float bottom, float top)
+    {
+        _rims.Clear();
+        _rims.Add((radius, bottom));
+        _rims.Add((radius, top));
+        Frame(centrePicture: true);
+    }
+
+    /// <summary>
     /// The nearest camera, at the stage's pitch, that sees every ring of <see cref="_rims"/> inside the share
     /// of the view; with <paramref name="centrePicture"/>, aimed so the body's picture is centred on the
     /// screen (from above, the front of a body reaches lower on the screen than its back rises, so aiming at

@@ -91,8 +91,8 @@ public sealed class GameplayScene : Behaviour
     /// <summary>Runs frames with no time passing until the scene's game has started (or waits on the extra-time offer).</summary>
     public static GameplayScene Prime(Engine engine, GameplayScene scene)
     {
-        for (int i = 0; i < MaxPrimingFrames && !scene.Started && !scene.OfferingExtraTime; i++) engine.Step(0f);
-        if (!scene.Started && !scene.OfferingExtraTime) throw new InvalidOperationException($"The game of {scene._info.Name} did not start (see the log for the controller's start-up).");
+        for (int i = 0; i < MaxPrimingFrames && !scene.Started && !scene.WaitingForPlayer; i++) engine.Step(0f);
+        if (!scene.Started && !scene.WaitingForPlayer) throw new InvalidOperationException($"The game of {scene._info.Name} did not start (see the log for the controller's start-up).");
         return scene;
     }
 
@@ -183,6 +183,7 @@ public sealed class GameplayScene : Behaviour
     {
         if (_game.GameMode == null) return;
         var mode = _game.GameMode;
+        if (mode is TowerGameMode tower) tower.OnTowerBuilt += () => FrameTower(tower);
         mode.SubscribeOnGameOverAction(info =>
         {
             _end = info;
@@ -225,6 +226,18 @@ public sealed class GameplayScene : Behaviour
             // The help comes before the first game of an installation, and whenever the player asked for it.
             showHelp(_game.StartGame);
         }
+        else if (_view != null && !_options.Autoplay && mode is DailyGameMode)
+        {
+            // A daily challenge begins from its start sheet; its Cancel leaves through the screen's way out.
+            ShowingStartSheet = true;
+            _view.ShowDailyStartSheet(() =>
+            {
+                ShowingStartSheet = false;
+                _game.StartGame();
+                Started = true;
+            });
+            return;
+        }
         else if (_view != null && !_options.Autoplay && mode.GameInfo.TimeInABottleEnabled)
         {
             // A new game of a mode that offers extra time asks first; the game starts as the offer closes.
@@ -246,6 +259,12 @@ public sealed class GameplayScene : Behaviour
 
     /// <summary>The extra-time offer is open before a new game: the game starts when the player answers it.</summary>
     public bool OfferingExtraTime { get; private set; }
+
+    /// <summary>The daily start sheet is open: the game starts when the player presses Play.</summary>
+    public bool ShowingStartSheet { get; private set; }
+
+    /// <summary>The game waits on the player's answer before it starts (the extra-time offer or the daily start sheet).</summary>
+    public bool WaitingForPlayer => OfferingExtraTime || ShowingStartSheet;
 
     // A damaged save was set aside or the index rebuilt while the game started: the player hears of it in
     // the window and on the console, not only in the log.
@@ -359,7 +378,17 @@ public sealed class GameplayScene : Behaviour
     /// <summary>Places the camera for the body just loaded.</summary>
     private void FrameBoard()
     {
-        if (_stage.Controller.TilesGroup is { } group) _stage.FrameGroup(group);
+        // A tower is framed once it stands, with its funnel: framing its body alone would let it climb out of sight.
+        if (Mode is TowerGameMode { FunnelInstance: not null }) return;
+        if (_stage.Controller.TilesGroup is not { } group) return;
+        // Sliding columns may climb or sink to their limits: the picture holds that whole range, not the board at rest.
+        if (Mode is PhaseShiftGameMode) _stage.FrameColumn(BoardStage.TurningRadius(group), PhaseShiftGameMode.SlideLimits.X, PhaseShiftGameMode.SlideLimits.Y + 0.75f);
+        else _stage.FrameGroup(group);
+    }
+
+    private void FrameTower(TowerGameMode tower)
+    {
+        if (tower.FramingColumn() is { } column) _stage.FrameColumn(column.Radius, column.Bottom, column.Top);
     }
 
     protected override void Update()
