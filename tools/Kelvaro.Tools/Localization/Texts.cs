@@ -439,6 +439,11 @@ public static class Texts
             "Kelvaro отправляет данные об использовании, чтобы улучшать игру: открытые экраны, нажатые кнопки, игровые события и ошибки, со случайным номером игрока и типом устройства. Имена и файлы не отправляются. Это можно отключить в настройках («Отправлять данные об использовании»).",
             "Kelvaro sendet Nutzungsdaten, um das Spiel zu verbessern: geöffnete Bildschirme, getippte Schaltflächen, Spielereignisse und Fehler, mit einer zufälligen Spielernummer und deinem Gerätetyp. Es werden keine Namen oder Dateien gesendet. Du kannst das in den Einstellungen ausschalten (Nutzungsdaten senden)."),
         new("Settings.SendUsageData", "Send usage data", "Отправлять данные об использовании", "Nutzungsdaten senden"),
+        // play: hint, undo, the tile cursor and the play-aid settings.
+        new("Settings.ShowFreeTiles", "Show free tiles", "Показывать свободные плитки", "Freie Steine zeigen"),
+        new("Settings.ArrowsMoveCursor", "Arrow keys move the cursor", "Стрелки двигают курсор", "Pfeiltasten bewegen den Cursor"),
+        new("Settings.Hint", "Hint", "Подсказка", "Hinweis"),
+        new("Settings.Undo", "Undo", "Отмена хода", "Rückgängig"),
     ];
 
     /// <summary>

@@ -83,6 +83,9 @@ public static class DialogTemplates
         var language = DialogKit.DropdownRow(rows, "Language", "Flow.Language", inner, inner / 2);
         language.GameObject.AddComponent<DeleteLanguageSelect>();
 
+        // Play aids: show free tiles, the arrow-key swap, hint and undo.
+        PlayAidsRows.Build(rows, inner);
+
         // The advertisement answers sit apart, under a rule, with the usage-data switch the telemetry service adds.
         var rule = ScreenKit.Child(rows, "Rule", template: true);
         ScreenKit.Place(rule, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(inner, 2));
