@@ -444,6 +444,7 @@ public static class Texts
         new("Settings.ArrowsMoveCursor", "Arrow keys move the cursor", "Стрелки двигают курсор", "Pfeiltasten bewegen den Cursor"),
         new("Settings.Hint", "Hint", "Подсказка", "Hinweis"),
         new("Settings.Undo", "Undo", "Отмена хода", "Rückgängig"),
+        new("Game.HintCost", "−{0} s", "−{0} с", "−{0} s"),
     ];
 
     /// <summary>
