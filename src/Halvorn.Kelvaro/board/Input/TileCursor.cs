@@ -10,8 +10,8 @@ public enum CursorDirection { Left, Right, Up, Down }
 /// Distances are measured between the tiles' centres as drawn, so a move follows what the player sees
 /// whatever the body's turn; a tile whose centre lies well off the direction counts as farther, so Right
 /// keeps to the row before it jumps to the next one. Tiles hidden behind others are skipped: a tile counts
-/// as seen when a ray from the camera to its centre, to the middle of its top or to the middle of its face
-/// towards the camera reaches it before any other tile.
+/// as seen when a ray from the camera to its centre, to the middle of its top or to the middle or the lower
+/// part of a side face towards the camera reaches it before any other tile.
 /// </summary>
 public static class TileCursor
 {
@@ -49,14 +49,17 @@ public static class TileCursor
         var t = tile.Transform;
         var center = t.Position;
         if (Reaches(eye, center, own)) return true;
-        if (Reaches(eye, center + t.Up * 0.45f, own)) return true;
-        // The side face turned most towards the eye.
+        var up = t.Up;
+        if (Reaches(eye, center + up * 0.45f, own)) return true;
+        // The two side faces turned towards the eye, at the middle and low down: a tile under an overhang
+        // may show only the lower strip of a face.
         var toEye = eye - center;
         var forward = t.Forward;
         var right = t.Right;
-        float f = Vector3.Dot(toEye, forward), r = Vector3.Dot(toEye, right);
-        var face = MathF.Abs(f) >= MathF.Abs(r) ? forward * MathF.Sign(f) : right * MathF.Sign(r);
-        return Reaches(eye, center + face * 0.45f, own);
+        var front = forward * MathF.Sign(Vector3.Dot(toEye, forward));
+        var side = right * MathF.Sign(Vector3.Dot(toEye, right));
+        return Reaches(eye, center + front * 0.45f, own) || Reaches(eye, center + side * 0.45f, own)
+            || Reaches(eye, center + front * 0.45f - up * 0.35f, own) || Reaches(eye, center + side * 0.45f - up * 0.35f, own);
     }
 
     private static bool Reaches(Vector3 eye, Vector3 point, Collider own)
