@@ -177,61 +177,84 @@ public sealed class PlayAidsBoardTests : IDisposable
         var group = scene.Group!;
         Keys(Key.Tab);
         Assert.True(scene.Aids.CursorActive);
+        var player = new KeyPlayer(_host, scene.Aids);
         for (int pairs = 0; group.Tiles.Count > 0; pairs++)
         {
             Assert.True(pairs < 20, "the board did not empty");
-            var (a, b) = SeenPair(scene);
-            WalkTo(scene, a);
-            Keys(Key.Enter);
-            WalkTo(scene, b);
-            Keys(Key.Space);
-            _host.StepFrames(30);
+            player.TakeSeenPair(group);
         }
     }
+}
 
-    // A free pair the player can see, turning the body a quarter at a time until one shows (a free tile deep
-    // under an overhang may show no face from any side, to the mouse as to the cursor).
-    private (Tile, Tile) SeenPair(BoardScene scene)
+/// <summary>
+/// Plays a board with the keys alone, as a player who looks at the screen: picks a free pair it can see
+/// (turning the body a quarter with E until one shows), steers the cursor to each tile arrow by arrow and taps
+/// it with Enter, then Space.
+/// </summary>
+internal sealed class KeyPlayer(HeadlessHost host, PlayAidsDriver aids)
+{
+    private static readonly (Key Key, CursorDirection Direction)[] Arrows =
+        [(Key.LeftArrow, CursorDirection.Left), (Key.RightArrow, CursorDirection.Right), (Key.UpArrow, CursorDirection.Up), (Key.DownArrow, CursorDirection.Down)];
+
+    public void Press(params Key[] keys)
+    {
+        if (keys.Length == 1) Input.Script.Tap(keys[0]).Wait(2);
+        else Input.Script.Chord(keys).Wait(2);
+        Assert.True(host.StepUntil(() => Input.Script.IsIdle, 200));
+        host.StepFrames(2);
+    }
+
+    private void Turn()
+    {
+        Press(Key.E);
+        host.StepFrames(30);
+    }
+
+    private static Vector2 Screen(Tile tile) => TileCursor.ScreenPoint(Camera.Main!, tile);
+
+    public void TakeSeenPair(TilesGroup group)
+    {
+        var (a, b) = SeenPair(group);
+        WalkTo(group, a);
+        Press(Key.Enter);
+        WalkTo(group, b);
+        Press(Key.Space);
+        host.StepFrames(30);
+    }
+
+    // A free tile deep under an overhang may show no face from any side, to the mouse as to the cursor.
+    private (Tile, Tile) SeenPair(TilesGroup group)
     {
         var camera = Camera.Main!;
         for (int turn = 0; turn < 4; turn++)
         {
-            var free = scene.Group!.Tiles.Where(t => !t.IsBlocked() && TileCursor.IsVisible(camera, t)).ToList();
+            var free = group.Tiles.Where(t => !t.IsBlocked() && TileCursor.IsVisible(camera, t)).ToList();
             foreach (var a in free)
-                if (free.FirstOrDefault(b => !ReferenceEquals(a, b) && b.Value == a.Value) is { } b) return (a, b);
-            Keys(Key.E);
-            _host.StepFrames(30);
+                if (free.FirstOrDefault(b => !ReferenceEquals(a, b) && group.IsValueEquels(a, b)) is { } b) return (a, b);
+            Turn();
         }
         throw new Xunit.Sdk.XunitException("no free pair shows from any side");
     }
 
-    // Arrow by arrow towards the tile as drawn, as a player would steer (the arrow whose landing tile is nearest
-    // the target); when no arrow brings it nearer, or it is out of sight, a quarter turn with E.
-    private void WalkTo(BoardScene scene, Tile target)
+    // The arrow whose landing tile is nearest the target; when none brings it nearer, or it is out of sight, a quarter turn.
+    private void WalkTo(TilesGroup group, Tile target)
     {
         var camera = Camera.Main!;
-        var arrows = new[] { (Key.LeftArrow, CursorDirection.Left), (Key.RightArrow, CursorDirection.Right), (Key.UpArrow, CursorDirection.Up), (Key.DownArrow, CursorDirection.Down) };
-        for (int step = 0; !ReferenceEquals(scene.Aids.CursorTile, target); step++)
+        for (int step = 0; !ReferenceEquals(aids.CursorTile, target); step++)
         {
-            var from = scene.Aids.CursorTile ?? throw new Xunit.Sdk.XunitException("the cursor is on no tile");
-            Assert.True(step < 40, $"the arrows never reached the tile (seen {TileCursor.IsVisible(camera, target)}, at {Screen(target)} {target.Transform.LocalPosition}, cursor at {Screen(from)} {from.Transform.LocalPosition}, state {target.State})");
-            float now = Vector2.Distance(Screen(from), Screen(target));
+            var from = aids.CursorTile ?? throw new Xunit.Sdk.XunitException("the cursor is on no tile");
+            Assert.True(step < 40, $"the arrows never reached the tile at {target.Transform.LocalPosition}");
             Key? best = null;
-            float bestDistance = now;
+            float bestDistance = Vector2.Distance(Screen(from), Screen(target));
             if (TileCursor.IsVisible(camera, target))
-                foreach (var (key, direction) in arrows)
-                    if (TileCursor.Next(scene.Group!.Tiles, camera, from, direction) is { } next)
+                foreach (var (key, direction) in Arrows)
+                    if (TileCursor.Next(group.Tiles, camera, from, direction) is { } next)
                     {
                         float d = ReferenceEquals(next, target) ? -1 : Vector2.Distance(Screen(next), Screen(target));
                         if (d < bestDistance) (best, bestDistance) = (key, d);
                     }
-            if (best is { } arrow)
-            {
-                Keys(arrow);
-                continue;
-            }
-            Keys(Key.E);
-            _host.StepFrames(30);
+            if (best is { } arrow) Press(arrow);
+            else Turn();
         }
     }
 }
