@@ -170,7 +170,7 @@ public sealed class ScriptRunTests : IDisposable
         var state = Path.Combine(_dir, "board.json");
         var script = Write("tap-pair", "wait-for \"14 tiles left\" 2", "undo", "wait-for \"16 tiles left\" 2", "hint",
             "# the arrows move the cursor, so the body keeps its turn",
-            "cursor LEFT", "cursor up", "cursor RIGHT", "wait 0.5");
+            "cursor LEFT", "cursor up", "cursor LEFT", "wait 0.5");
 
         var (code, _, err) = Run(script, "board", LevelsFile("classic.xml"), "--id", "1", "--seed", "6", "--dump-state", state);
 
