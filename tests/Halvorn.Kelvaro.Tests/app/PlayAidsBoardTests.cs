@@ -105,6 +105,24 @@ public sealed class PlayAidsBoardTests : IDisposable
         Assert.True(Vector3.Distance(before.Transform.Position, scene.Aids.CursorFrame!.Transform.Position) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Arrows_turn_the_body_until_the_board_has_the_focus_unless_the_setting_gives_them_to_the_cursor(bool arrowsMoveCursor)
+    {
+        PlayerPrefs.SetInt(PlayAidsSettings.ArrowsMoveCursorKey, arrowsMoveCursor ? 1 : 0);
+        var scene = Build(Body("swap", 4, 4, 1, 4));
+        float rotation = scene.Controller.Rotation;
+        Keys(Key.LeftArrow);
+        _host.StepFrames(5);
+        Assert.Equal(arrowsMoveCursor, scene.Aids.CursorActive);
+        Assert.Equal(arrowsMoveCursor ? rotation : rotation + 90f, scene.Controller.Rotation, 3);
+        // A/D still turn either way.
+        Keys(Key.D);
+        _host.StepFrames(5);
+        Assert.Equal(arrowsMoveCursor ? rotation - 90f : rotation, scene.Controller.Rotation, 3);
+    }
+
     [Fact]
     public void Ctrl_z_puts_each_matched_pair_back_with_its_picture_and_place_once_per_match()
     {

@@ -110,13 +110,52 @@ public sealed class BoardFocus : Selectable, ISubmitHandler
         }
         var go = GameObject.CreateUI(ObjectName, overlay);
         var rect = go.RectTransform!;
-        // In the middle of the screen, where the board is: the reading order puts it between the top and bottom buttons.
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        // At the very bottom, so the reading order puts it last: an arrow pressed while nothing has the focus
+        // selects the screen's first stop and turns the body as it always did, Tab reaches the board after the
+        // buttons and Shift+Tab straight away.
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
+        rect.AnchoredPosition = new Vector2(0, 4);
         rect.SizeDelta = new Vector2(8, 8);
         var focus = go.AddComponent<BoardFocus>();
         focus.Transition = Transition.None;
         focus.Driver = driver;
         return focus;
+    }
+
+    [NonSerialized] private bool _explicit, _arrowWake;
+    [NonSerialized] private GameObject? _lastSelected;
+
+    /// <summary>
+    /// Selected by an arrow pressed while nothing had the focus (the event system then picks the first stop,
+    /// which on a screen with no buttons is the board): that press was meant to turn the body, as it always
+    /// did, so the board lets the focus go again and the cursor does not take the arrows.
+    /// </summary>
+    public bool WokenByArrow => _arrowWake;
+
+    /// <summary>Takes the focus on purpose (Tab into the board, a script, the "arrow keys move the cursor" setting).</summary>
+    public void TakeFocus()
+    {
+        _explicit = true;
+        try { EventSystem.Current.SetSelectedGameObject(GameObject); }
+        finally { _explicit = false; }
+    }
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        bool arrow = Input.GetKeyDown(Key.LeftArrow) || Input.GetKeyDown(Key.RightArrow) || Input.GetKeyDown(Key.UpArrow) || Input.GetKeyDown(Key.DownArrow);
+        _arrowWake = arrow && !_explicit && _lastSelected == null && !Input.GetKeyDown(Key.Tab) && !PlayAidsSettings.ArrowsMoveCursor;
+    }
+
+    protected override void LateUpdate()
+    {
+        var events = EventSystem.Current;
+        if (_arrowWake)
+        {
+            _arrowWake = false;
+            if (ReferenceEquals(events.CurrentSelectedGameObject, GameObject)) events.SetSelectedGameObject(null);
+        }
+        _lastSelected = events.CurrentSelectedGameObject;
     }
 
     public override void OnMove(AxisEventData eventData)

@@ -54,7 +54,7 @@ public sealed class PlayAidsDriver : Behaviour
 
     public TilesGroupController Controller => _controller;
     public Tile? CursorTile => TileCursor.IsCandidate(_cursor) ? _cursor : null;
-    public bool CursorActive => _focus != null && EventSystem.Current.CurrentSelectedGameObject == _focus.GameObject;
+    public bool CursorActive => _focus != null && !_focus.WokenByArrow && EventSystem.Current.CurrentSelectedGameObject == _focus.GameObject;
     public GameObject? CursorFrame => _frame;
     public (Tile First, Tile Second)? Hinted => _hintLeft > 0 && _hintA != null && _hintB != null ? (_hintA, _hintB) : null;
     public int UndoSteps => _undo.Count;
@@ -77,7 +77,7 @@ public sealed class PlayAidsDriver : Behaviour
         driver._onInserted = () => driver.Bind(controller.TilesGroup);
         controller.OnTilesGroupInserted += driver._onInserted;
         var input = InputManager.Instance;
-        if (input != null) input.ArrowsMoveCursor = () => driver.CursorActive;
+        if (input != null) input.ArrowsMoveCursor = () => driver.CursorActive || PlayAidsSettings.ArrowsMoveCursor;
         PlayAids.Instance.Reset();
         return driver;
     }
@@ -278,7 +278,7 @@ public sealed class PlayAidsDriver : Behaviour
     /// <summary>Gives the board the keyboard focus (the cursor shows on the tile nearest the middle of the screen).</summary>
     public void FocusBoard()
     {
-        if (_focus != null) EventSystem.Current.SetSelectedGameObject(_focus.GameObject);
+        _focus?.TakeFocus();
     }
 
     /// <summary>Moves the cursor to the nearest seen tile that way on the screen; false when there is none (it stays).</summary>
