@@ -103,7 +103,8 @@ public sealed class PlayAidsDriver : Behaviour
         _ => false,
     };
 
-    public bool HintAllowed => PlayAidsSettings.HintEnabled;
+    /// <summary>The tutorial's guide lights the tiles it teaches with; a hint glowing others would talk over it.</summary>
+    public bool HintAllowed => PlayAidsSettings.HintEnabled && Mode?.ModeType != GameModeType.Tutorial;
 
     private bool Playable => _group != null && !_group.InteractionBlocked && _controller.IsInteractionEnabled && !_paused();
 
