@@ -213,6 +213,8 @@ public sealed class PlayAidsDriver : Behaviour
     public bool Undo()
     {
         if (!UndoAllowed || !Playable || _group == null) return false;
+        // An emptied board has ended its level: its last pair is not taken back into the next one.
+        if (_group.Tiles.Count == 0) return false;
         if (!_undo.Undo(_group, _controller.Transform, Mode?.ScoreController)) return false;
         PlayAids.Instance.CountUndo();
         EndHint();
