@@ -43,6 +43,8 @@ public sealed class SettingsRowsScroller : Behaviour, IScrollHandler
         var mask = GameObject.GetComponent<RectMask2D>();
         if (clip && mask == null) GameObject.AddComponent<RectMask2D>();
         else if (mask != null) mask.Enabled = clip;
+        // The captions take no pointer: a clear backing makes the wheel work over the whole rows area, not only over the controls.
+        if (clip && GameObject.GetComponent<Image>() == null) GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
         ScrollTo(_offset);
     }
 
