@@ -162,7 +162,7 @@ public class UiArtTests
     {
         var icons = Sheet.Where(e => e.Path.StartsWith(Icons.Folder + "/", StringComparison.Ordinal)).ToList();
         string[] wanted = ["Pause", "Play", "Settings", "SoundOn", "SoundOff", "MusicOn", "MusicOff", "Back", "Close", "Restart", "Home", "Star", "Coin",
-            "BadgeBronze", "BadgeSilver", "BadgeGold", "BadgeDiamond", "BoostGolden", "BoostTime", "Hint", "ArrowLeft", "ArrowRight"];
+            "BadgeBronze", "BadgeSilver", "BadgeGold", "BadgeDiamond", "BoostGolden", "BoostTime", "Hint", "ArrowLeft", "ArrowRight", "Undo"];
         Assert.Equal(wanted.Order(StringComparer.Ordinal), icons.Select(e => e.Path[(Icons.Folder.Length + 1)..]).Order(StringComparer.Ordinal));
         foreach (var icon in icons)
         {

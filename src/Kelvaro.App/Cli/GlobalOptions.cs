@@ -58,7 +58,7 @@ public sealed partial class GlobalOptions
     public readonly Option<string> Brand = new("--brand") { Description = "The active brand at start-up, one of the assets under Resources/Brands.", HelpName = "NAME", DefaultValueFactory = _ => BrandSelection.DefaultBrand };
 
     public readonly Option<string?> Lang = new("--lang") { Description = "The language of the texts, such as en, ru or de [default: from LC_ALL, LC_MESSAGES or LANG].", HelpName = "CODE" };
-    public readonly Option<string?> Script = new("--script") { Description = "Play the steps of this file in the game (wait, wait-for, click, key, drag, scroll, tap-pair, expect, expect-scene, expect-view, shot, dump-ui; '#' starts a comment), then quit. Exit 0 when every step ran, 1 when one failed, 2 when the file cannot be run.", HelpName = "FILE" };
+    public readonly Option<string?> Script = new("--script") { Description = "Play the steps of this file in the game (wait, wait-for, click, key, drag, scroll, tap-pair, hint, undo, cursor, expect, expect-scene, expect-view, shot, dump-ui; '#' starts a comment), then quit. Exit 0 when every step ran, 1 when one failed, 2 when the file cannot be run.", HelpName = "FILE" };
 
     public readonly Option<bool> NoAds = new("--no-ads") { Description = "Show no advertisements in this run: no interstitials and no rewarded offers; the games go on as when none is due." };
     public readonly Option<string?> AdsConfigUrl = new("--ads-config-url") { Description = "Address (http or https) of the remote advertisement configuration, in place of the brand's.", HelpName = "URL" };

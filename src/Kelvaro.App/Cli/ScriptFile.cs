@@ -5,7 +5,7 @@ using Halvorn.Engine;
 
 namespace Kelvaro.App.Cli;
 
-public enum ScriptStepKind { Wait, WaitFor, Click, Key, Drag, Scroll, TapPair, Expect, ExpectScene, ExpectView, Shot, DumpUi }
+public enum ScriptStepKind { Wait, WaitFor, Click, Key, Drag, Scroll, TapPair, Expect, ExpectScene, ExpectView, Shot, DumpUi, Hint, Undo, Cursor }
 
 /// <summary>
 /// One line of a script. Points are screen pixels as a screenshot shows them: origin at the top-left
@@ -52,7 +52,8 @@ public static class ScriptFile
     public const double MaxSeconds = 86_400;
     public const int MaxScrollSteps = 1000;
 
-    public const string StepNames = "wait, wait-for, click, key, drag, scroll, tap-pair, expect, expect-scene, expect-view, shot, dump-ui";
+    public const string StepNames = "wait, wait-for, click, key, drag, scroll, tap-pair, hint, undo, cursor, expect, expect-scene, expect-view, shot, dump-ui";
+    public const string CursorDirections = "LEFT, RIGHT, UP or DOWN";
     public const string KeyNames = "Escape, Enter, Space, Tab, Left, Right, Up, Down, Home, End, PageUp, PageDown, Backspace, Delete, F1 to F12, A to Z, 0 to 9, "
         + "with Shift+, Ctrl+ or Alt+ in front";
 
@@ -162,6 +163,16 @@ public static class ScriptFile
             case "tap-pair":
                 if (rest.Length > 0) throw new LineProblem($"tap-pair takes nothing after it, not '{rest}'.");
                 return Step(ScriptStepKind.TapPair);
+            case "hint" or "undo":
+                if (rest.Length > 0) throw new LineProblem($"{word} takes nothing after it, not '{rest}'.");
+                return Step(word == "hint" ? ScriptStepKind.Hint : ScriptStepKind.Undo);
+            case "cursor":
+            {
+                var direction = Words(rest, "cursor " + CursorDirections.Replace(", ", "|", StringComparison.Ordinal).Replace(" or ", "|", StringComparison.Ordinal), 1, 1)[0].ToUpperInvariant();
+                if (direction is not ("LEFT" or "RIGHT" or "UP" or "DOWN"))
+                    throw new LineProblem($"cursor moves LEFT, RIGHT, UP or DOWN, not '{rest}'.");
+                return Step(ScriptStepKind.Cursor, direction);
+            }
             case "expect":
                 return Step(ScriptStepKind.Expect, TextThenRest(rest, "expect TEXT", numberMayFollow: false).text);
             case "expect-scene":

@@ -125,6 +125,9 @@ public sealed class ScriptRunner : EngineModule
         ScriptStepKind.Drag => Drag(ToEngine(step.From), ToEngine(step.To), step.Seconds),
         ScriptStepKind.Scroll => Scroll(step.Steps, step.At is { } at ? ToEngine(at) : new Vector2(Engine.ScreenWidth / 2f, Engine.ScreenHeight / 2f)),
         ScriptStepKind.TapPair => TapPair(),
+        ScriptStepKind.Hint => Keys([Key.H]),
+        ScriptStepKind.Undo => Keys([Key.LeftControl, Key.Z]),
+        ScriptStepKind.Cursor => Cursor(step.Argument),
         ScriptStepKind.Expect => Once(() => ExpectText(step.Argument)),
         ScriptStepKind.ExpectScene => Once(() => ExpectScene(step.Argument)),
         ScriptStepKind.ExpectView => Once(() => ExpectView(step.Argument)),
@@ -269,6 +272,23 @@ public sealed class ScriptRunner : EngineModule
                     : string.Create(CultureInfo.InvariantCulture, $"the board took no taps for {BoardWaitSeconds} s"));
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// An arrow key for the tile cursor, through the player's keys; the board takes the keyboard focus first,
+    /// as Tab into the board would, so the arrow moves the cursor rather than turning the body.
+    /// </summary>
+    private IEnumerator Cursor(string direction)
+    {
+        var aids = Halvorn.Engine.Object.FindObjectOfType<PlayAidsDriver>() ?? throw new StepFailed("there is no board with a tile cursor in the scene");
+        if (!aids.CursorActive)
+        {
+            aids.FocusBoard();
+            yield return null;
+        }
+        var key = direction switch { "LEFT" => Key.LeftArrow, "RIGHT" => Key.RightArrow, "UP" => Key.UpArrow, _ => Key.DownArrow };
+        var enumerator = Keys([key]);
+        while (enumerator.MoveNext()) yield return enumerator.Current;
     }
 
     // The bot's own tap, without its timer: the taps go through the tile's pointer handlers as a click does.

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Halvorn.Kelvaro;
+using Halvorn.Kelvaro.UI;
 using Halvorn.Kelvaro.Xml;
 
 namespace Kelvaro.App.Scenes;
@@ -29,6 +30,8 @@ public sealed class BoardScene : Behaviour
     public TilesGroup? Group => _stage.Controller.TilesGroup;
     public TilesGroupController Controller => _stage.Controller;
     public bool Built { get; private set; }
+    /// <summary>Hint, undo and the tile cursor on this board (hints free, undo allowed: no mode, no clock).</summary>
+    public PlayAidsDriver Aids { get; private set; } = null!;
 
     /// <summary>Builds the stage and the level; throws a <see cref="LevelFormatException"/> naming the level when its body is malformed.</summary>
     public static BoardScene Create(Level level)
@@ -49,7 +52,8 @@ public sealed class BoardScene : Behaviour
         scene._level = level;
         scene._status = stage.AddLabel("Status", new Vector2(0, 1), new Vector2(24, -18));
         var help = stage.AddLabel("Help", new Vector2(0, 0), new Vector2(24, 18), 17, TextAnchor.LowerLeft);
-        help.Value = "Turn: drag, A/D, arrows or wheel   ·   Match: click two free tiles with the same picture";
+        help.Value = "Turn: drag, A/D, Q/E, arrows or wheel   ·   Match: click two free tiles with the same picture   ·   H: hint   ·   Ctrl+Z: undo   ·   Tab: tile cursor";
+        scene.Aids = PlayAidsDriver.Attach(stage.Controller, stage.Overlay.Transform, null, null, withButtons: false);
 
         var animation = new LevelBuildAnimation(-BoardStage.BuildHeight);
         animation.OnTileImpactAction += tile => styleSet.AudioClips?.PlayImpactSound(tile.AudioSource);

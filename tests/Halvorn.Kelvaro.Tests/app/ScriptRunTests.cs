@@ -124,6 +124,7 @@ public sealed class ScriptRunTests : IDisposable
     [InlineData("click Kelvaro", "\"Kelvaro\" is shown (\"Kelvaro\" at Canvas/Title) but takes no clicks")]
     [InlineData("drag 10 10 1300 10", "the point (1300, 10) is off the 1280x720 screen")]
     [InlineData("tap-pair", "there is no board in the scene")]
+    [InlineData("cursor left", "there is no board with a tile cursor in the scene")]
     public void A_failing_step_ends_the_run_with_exit_1_its_line_and_what_was_seen(string step, string seen)
     {
         var dump = Path.Combine(_dir, "after.json");
@@ -161,6 +162,22 @@ public sealed class ScriptRunTests : IDisposable
         var board = Read(state);
         Assert.Equal(12, board.GetProperty("tilesLeft").GetInt32());
         Assert.NotEqual(board.GetProperty("initialRotation").GetDouble(), board.GetProperty("rotation").GetDouble(), 1);
+    }
+
+    [Fact]
+    public void Undo_hint_and_cursor_steps_play_the_board_through_the_keys()
+    {
+        var state = Path.Combine(_dir, "board.json");
+        var script = Write("tap-pair", "wait-for \"14 tiles left\" 2", "undo", "wait-for \"16 tiles left\" 2", "hint",
+            "# the arrows move the cursor, so the body keeps its turn",
+            "cursor LEFT", "cursor up", "cursor LEFT", "wait 0.5");
+
+        var (code, _, err) = Run(script, "board", LevelsFile("classic.xml"), "--id", "1", "--seed", "6", "--dump-state", state);
+
+        Assert.True(code == 0, err);
+        var board = Read(state);
+        Assert.Equal(16, board.GetProperty("tilesLeft").GetInt32());
+        Assert.Equal(board.GetProperty("initialRotation").GetDouble(), board.GetProperty("rotation").GetDouble(), 1);
     }
 
     [Fact]

@@ -81,6 +81,8 @@ public sealed class DialogsPauseAndSettingsTests : DialogsHost
         Assert.Equal(0.7f, PlayerPrefs.GetFloat(SoundManager.SFX_VOLUME_KEY, 1f), 3);
         ClickAt(settings.DragEnableToggle!);
         Assert.Equal(0, PlayerPrefs.GetInt(InputManager.DragGestureEnableKey, 1));
+        // The advertisement rows sit below the fold of a 720-line screen: the rows scroll to them.
+        settings.ScrollIntoView(settings.PersonalisedAdsToggle!.GameObject);
         ClickAt(settings.NoAdsToggle!);
         ClickAt(settings.PersonalisedAdsToggle!);
         Assert.False(AdvertizementSettings.AdsEnabled);

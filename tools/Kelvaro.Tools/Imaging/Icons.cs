@@ -77,6 +77,8 @@ public static class Icons
                 new(Union(Capsule(0, -0.1f, 0, 0.22f, 0.06f), Capsule(0, -0.1f, 0.22f, -0.24f, 0.06f)), ShapeArt.Ink, 0f)]),
             ("Hint", [new(Union(Circle(0, 0.16f, 0.46f), Polygon(-0.28f, -0.06f, 0.28f, -0.06f, 0.2f, -0.38f, -0.2f, -0.38f)), RgbaImage.Rgb(0xFFE066)),
                 new(Box(0, -0.52f, 0.2f, 0.13f, 0.06f), RgbaImage.Rgb(0xB8B2A6))]),
+            // Undo: a half turn back, the head coming down on the left.
+            ("Undo", [new(ArcArrow(0.06f, -0.2f, 0.46f, 0.12f, -20, 180, 0.34f), Ivory)]),
             ("ArrowLeft", [new(TurnArrow(), Ivory)]),
             ("ArrowRight", [new(TurnArrow().FlipX(), Ivory)]),
         ];

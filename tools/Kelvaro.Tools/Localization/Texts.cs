@@ -481,6 +481,12 @@ public static class Texts
         new("Daily.Bar.Puzzles", "Puzzle {0} of {1}", "Головоломка {0} из {1}", "Rätsel {0} von {1}"),
         new("Daily.Bar.Chain", "Speed chain {0} / {1}", "Цепочка {0} / {1}", "Tempokette {0} / {1}"),
         new("Daily.Bar.Tower", "Tower height", "Высота башни", "Turmhöhe"),
+        // play: hint, undo, the tile cursor and the play-aid settings.
+        new("Settings.ShowFreeTiles", "Show free tiles", "Показывать свободные плитки", "Freie Steine zeigen"),
+        new("Settings.ArrowsMoveCursor", "Arrow keys move the cursor", "Стрелки двигают курсор", "Pfeiltasten bewegen den Cursor"),
+        new("Settings.Hint", "Hint", "Подсказка", "Hinweis"),
+        new("Settings.Undo", "Undo", "Отмена хода", "Rückgängig"),
+        new("Game.HintCost", "−{0} s", "−{0} с", "−{0} s"),
     ];
 
     /// <summary>

@@ -119,6 +119,34 @@ public static class TilesBlockerProcessor
         }
     }
 
+    /// <summary>
+    /// Writes the board's free tiles (the blocking rule and force-blocking, tiles on their way out left out)
+    /// into <paramref name="free"/>, in board order, and returns how many there are; fewer than all of them
+    /// when the buffer is short. The same look-up as <see cref="HasPosibleMatchPairs"/>, without allocating.
+    /// </summary>
+    public static int CollectFreeTiles(TilesGroup group, Tile[] free)
+    {
+        var tiles = group.Tiles;
+        bool onLattice = FillLattice(tiles);
+        var grid = _grid;
+        var cellOf = _cellOf;
+        int stamp = _stamp, frontStep = 2 * _dx, count = 0;
+        for (int i = 0; i < tiles.Count && count < free.Length; i++)
+        {
+            var tile = tiles[i];
+            if (tile is null || tile.IsForceBlocked || tile.State == TileState.Destroying) continue;
+            if (onLattice)
+            {
+                int at = cellOf[i];
+                if ((grid[at + frontStep] == stamp && grid[at - frontStep] == stamp) ||
+                    (grid[at + 2] == stamp && grid[at - 2] == stamp)) continue;
+            }
+            if (IsTileBlocked(tile)) continue;
+            free[count++] = tile;
+        }
+        return count;
+    }
+
     // ---- the same rule on the body's grid ----
     //
     // At rest every tile of a board sits on one unit grid under the body's root, so the tiles whose centres

@@ -30,6 +30,12 @@ public class InputManager : BaseInputManager<InputManager>, IBoardInputSource
     /// </summary>
     [NonSerialized] public Func<bool>? IsGamePaused;
 
+    /// <summary>
+    /// Set by the keyboard's tile cursor: true while the arrow keys move the cursor, so they stop turning the
+    /// body (A/D, Q/E and the wheel still turn it).
+    /// </summary>
+    [NonSerialized] public Func<bool>? ArrowsMoveCursor;
+
     /// <summary>Drags and quarter-turns are raised only while set; the tutorial clears it, the controller sets it after each quarter-turn.</summary>
     public bool RotationAllowed { get; set; }
 
@@ -80,9 +86,10 @@ public class InputManager : BaseInputManager<InputManager>, IBoardInputSource
         float scroll = Input.MouseScrollDelta.Y;
         // A wheel notch is one quarter-turn: a wheel that keeps moving frame after frame does not repeat it.
         bool fresh = lastUpdateMouseScroll == 0f;
-        if (Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.LeftArrow) || (scroll < 0f && fresh))
+        bool arrowsTurn = ArrowsMoveCursor?.Invoke() != true;
+        if (Input.GetKeyDown(Key.A) || (arrowsTurn && Input.GetKeyDown(Key.LeftArrow)) || (scroll < 0f && fresh))
             AddRotation(new Vector2(-1, 0));
-        else if (Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.RightArrow) || (scroll > 0f && fresh))
+        else if (Input.GetKeyDown(Key.D) || (arrowsTurn && Input.GetKeyDown(Key.RightArrow)) || (scroll > 0f && fresh))
             AddRotation(new Vector2(1, 0));
         lastUpdateMouseScroll = scroll;
     }

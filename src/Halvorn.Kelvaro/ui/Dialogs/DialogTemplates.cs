@@ -88,6 +88,8 @@ public static class DialogTemplates
         DialogKit.DropdownRow(rows, "Theme", "Settings.Theme", inner, inner / 2).GameObject.AddComponent<ThemeSettingRow>();
         // solver: the still-winnable line of the game screen.
         DialogKit.ToggleRow(rows, "StillWinnable", "Settings.StillWinnable", inner).GameObject.AddComponent<StillWinnableSwitch>();
+        // Play aids: show free tiles, the arrow-key swap, hint and undo.
+        PlayAidsRows.Build(rows, inner);
 
         // The advertisement answers sit apart, under a rule, with the usage-data switch the telemetry service adds.
         var rule = ScreenKit.Child(rows, "Rule", template: true);

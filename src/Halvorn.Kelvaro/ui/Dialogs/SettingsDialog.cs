@@ -34,6 +34,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
     private BackKey _back => _backKey ??= new BackKey();
     [NonSerialized] private bool _pausedGame, _dismissed, _listWasOpen;
     [NonSerialized] private Action<Language>? _onLanguageChanged;
+    [NonSerialized] private PlayAidsRows? _playAids;
 
     public Button SaveButton => DialogKit.Button(this, "SaveButton");
     public Button CancelButton => DialogKit.Button(this, "CancelButton");
@@ -60,6 +61,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         NoAdsToggle = t.Find("Rows/NoAds")?.GameObject.GetComponentInChildren<Toggle>(true);
         PersonalisedAdsToggle = t.Find("Rows/PersonalisedAds")?.GameObject.GetComponentInChildren<Toggle>(true);
         UsageDataToggle = t.Find("Rows/UsageData")?.GameObject.GetComponentInChildren<Toggle>(true);
+        _playAids = PlayAidsRows.Bind(t);
 
         CancelButton.OnClick.AddListener(OnCloseClick);
         SaveButton.OnClick.AddListener(OnSaveClick);
@@ -90,6 +92,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         NoAdsToggle?.SetIsOnWithoutNotify((_initialAdsEnabled ?? 1) == 0);
         PersonalisedAdsToggle?.SetIsOnWithoutNotify(ConsentDialogueController.PersonalisedFrom(_initialConsent));
         UsageDataToggle?.SetIsOnWithoutNotify(_initialUsageData);
+        _playAids?.Load();
         FillQuality();
         FillLanguages();
         Relayout();
@@ -143,12 +146,15 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
 
     /// <summary>
     /// Stacks the rows that are shown and sizes the panel to them, so a row given to the dialog later (the
-    /// usage-data switch) or one hidden on a platform leaves no hole. Call again after changing the rows.
+    /// usage-data switch) or one hidden on a platform leaves no hole. When the rows are taller than the screen
+    /// allows, the panel stops at the screen's height and the rows scroll inside it. Call again after changing
+    /// the rows.
     /// </summary>
     public void Relayout()
     {
         var rows = GameObject.Transform.Find("Rows")?.GameObject.RectTransform;
         if (rows == null) return;
+        var scroller = rows.GameObject.GetComponent<SettingsRowsScroller>() ?? rows.GameObject.AddComponent<SettingsRowsScroller>();
         float y = 0;
         foreach (var child in rows.Transform.Children)
         {
@@ -156,16 +162,20 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
             float h = rect.SizeDelta.Y;
             rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
             rect.AnchoredPosition = new Vector2(0, -(y + h / 2));
+            scroller.SetLayoutY(child, -(y + h / 2));
             y += h + DialogKit.RowGap;
         }
         y = Math.Max(0, y - DialogKit.RowGap);
-        float height = ScreenKit.Padding * 2 + DialogKit.HeaderHeight + ScreenKit.Gap * 3 + y + ScreenKit.ButtonHeight;
+        float chrome = ScreenKit.Padding * 2 + DialogKit.HeaderHeight + ScreenKit.Gap * 3 + ScreenKit.ButtonHeight;
+        float view = scroller.ViewHeightFor(y, chrome);
+        float height = chrome + view;
         var root = GameObject.RectTransform!;
         root.SizeDelta = new Vector2(root.SizeDelta.X, height);
         rows.AnchorMin = rows.AnchorMax = new Vector2(0.5f, 1f);
         rows.Pivot = new Vector2(0.5f, 1f);
         rows.AnchoredPosition = new Vector2(0, -ScreenKit.Padding - DialogKit.HeaderHeight - ScreenKit.Gap);
-        rows.SizeDelta = new Vector2(rows.SizeDelta.X, y);
+        rows.SizeDelta = new Vector2(rows.SizeDelta.X, view);
+        scroller.SetHeights(y, view);
         float buttonsY = -height / 2 + ScreenKit.Padding + ScreenKit.ButtonHeight / 2;
         foreach (var b in new[] { SaveButton, CancelButton })
         {
@@ -173,6 +183,9 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
             r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, buttonsY);
         }
     }
+
+    /// <summary>Scrolls the rows so the one holding <paramref name="control"/> shows (the rows scroll on a short screen).</summary>
+    public void ScrollIntoView(GameObject control) => GameObject.Transform.Find("Rows")?.GameObject.GetComponent<SettingsRowsScroller>()?.Reveal(control);
 
     /// <summary>The recommended button: the level this machine is best served by, applied and shown.</summary>
     public void SetRecomendedQuality()
@@ -200,6 +213,7 @@ public sealed class SettingsDialog : BaseModalView, IClosedByCloseButton, IBoard
         changed |= Restore(AdvertizementSettings.ADS_ENABLED_KEY, _initialAdsEnabled, defaultValue: 1);
         // An answer never given stays never given, so the consent question is still asked before the first advertisement.
         changed |= Restore(ConsentDialogueController.ADS_CONCENT_STATE_KEY, _initialConsent, defaultValue: 0);
+        changed |= _playAids?.Restore() ?? false;
         if (changed) PlayerPrefs.Save();
         if (Halvorn.Kelvaro.Telemetry.TelemetryPrivacy.Enabled != _initialUsageData) Halvorn.Kelvaro.Telemetry.TelemetryPrivacy.Enabled = _initialUsageData;
         var quality = QualityConfigurationManager.Instance;

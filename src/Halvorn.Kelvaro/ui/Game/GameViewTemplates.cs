@@ -64,6 +64,7 @@ public static class GameViewTemplates
     {
         var root = ScreenRoot("GameView");
         BuildCommonParts(root, nimbrel: false);
+        PlayAidsButtons.AddToTemplate(root);
         TutorialTemplates.AddTutorialPart(root);
         StillWinnableIndicator.Build(root);
         CurtainLast(root);
@@ -467,7 +468,7 @@ public static class GameViewTemplates
         return text;
     }
 
-    private static Button IconButtonAt(GameObject parent, string name, string icon, string brand, Vector2 corner, Vector2 offset, float size = IconButton)
+    internal static Button IconButtonAt(GameObject parent, string name, string icon, string brand, Vector2 corner, Vector2 offset, float size = IconButton)
     {
         var go = Child(parent, name);
         Place(go, corner, corner, offset, new Vector2(size, size));

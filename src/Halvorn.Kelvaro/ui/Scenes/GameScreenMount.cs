@@ -22,6 +22,8 @@ public static class GameScreenMount
         view.LeaveScene = (_, info) => scene.ExitToMenu(info);
         view.RestartScene = scene.PlayAgain;
         if (view is NimbrelGameView nimbrel) nimbrel.ShowHelp ??= HelpView.ShowThen;
+        // Hint, undo and the tile cursor belong to the single body of the classic screen.
+        else PlayAidsDriver.AttachToGameScreen(view, game, scene.Stage.Controller);
         if (game.TutorialManager != null)
             game.TutorialManager.TimerLabelProvider = () => HudText.Deep<Text>(view.TimerComponent ?? (Component)view, TimerComponent.TimeTextName)?.RectTransform;
         return view;
