@@ -65,8 +65,8 @@ public sealed class PlayCommandTests : IDisposable
     // tiles, the bot) moves them and is updated here; anything else that moves them made a run depend on
     // something other than its seed.
     [Theory]
-    [InlineData(1, 8061600, 12, 668, 333.979)]
-    [InlineData(2, 8757200, 12, 748, 373.969)]
+    [InlineData(1, 10065400, 13, 740, 369.970)]
+    [InlineData(2, 7629500, 12, 728, 363.972)]
     public void A_seeded_dash_game_plays_to_the_same_end_every_time(int seed, int score, int boards, int taps, double survival)
     {
         var summary = Path.Combine(_dir, "end.json");
@@ -95,9 +95,9 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(first, Play("3", "b.json"));
         Assert.NotEqual(first, Play("4", "c.json"));
         var state = JsonDocument.Parse(first).RootElement;
-        Assert.Equal((7, 654700), (state.GetProperty("level").GetInt32(), state.GetProperty("score").GetInt32()));
+        Assert.Equal((6, 453000), (state.GetProperty("level").GetInt32(), state.GetProperty("score").GetInt32()));
         var tiles = state.GetProperty("tiles").EnumerateArray().Select(t => $"{t.GetProperty("type").GetString()} {t.GetProperty("value").GetInt32()}").ToList();
-        Assert.Equal(44, tiles.Count);
+        Assert.Equal(28, tiles.Count);
         Assert.Equal(2, tiles.Count(t => t == "SpecialTime 101"));
         Assert.All(tiles.GroupBy(t => t), g => Assert.True(g.Count() % 2 == 0, g.Key + " has no partner"));
     }

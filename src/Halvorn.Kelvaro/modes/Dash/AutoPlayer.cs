@@ -46,7 +46,8 @@ public sealed class AutoPlayer : Behaviour
     {
         var selected = group.SelectedTile;
         if (selected != null && ReferenceEquals(selected, _source) && IsOnBoard(group, _target)) return _target;
-        if (!group.GetMatchPair(out var source, out var target) || source == null || target == null)
+        // The hint's search: the bot takes the pair a player pressing H would be shown.
+        if (!HintSearch.TryFindPair(group, out var source, out var target))
         {
             // No free pair: a player taps anyway, and the tap's check makes the board reshuffle.
             _source = _target = null;

@@ -129,9 +129,9 @@ public sealed class GameStatistics
             Score = end is ScoredGameOverInfo scored ? scored.Score : mode.ScoreController?.Score ?? 0,
             Won = end.IsSuccess,
             Seconds = mode.Timer?.TimeSinceStart ?? 0f,
-            // The running game does not count hints and undos yet; recorded as none until it does.
-            Hints = 0,
-            Undos = 0,
+            // The help the player took in this game (kept by the game screen's aids, never in the progress files).
+            Hints = Halvorn.Engine.Engine.HasCurrent ? Halvorn.Kelvaro.UI.PlayAids.Instance.HintsUsed : 0,
+            Undos = Halvorn.Engine.Engine.HasCurrent ? Halvorn.Kelvaro.UI.PlayAids.Instance.UndosUsed : 0,
             Date = GameToday.Now,
         });
     }
