@@ -10,22 +10,15 @@ public sealed class TextsCheckTests : IDisposable
     private readonly string _assets = Directory.CreateTempSubdirectory("kelvaro-texts-check-").FullName;
     public void Dispose() => Directory.Delete(_assets, recursive: true);
 
-    // Texts the game's screens ask for that this other screens (menus, dialogs, end views) are being built
-    // for; until they land no code asks for them. Any other unused key is a fault.
-    private static readonly HashSet<string> AwaitingTheirScreens =
-    [
-        "SuspendGame",
-    ];
 
     [Fact]
     public void The_shipped_texts_lack_no_key_the_code_or_the_assets_use_and_hold_no_key_without_a_user()
     {
         var (code, stdout, stderr) = CliRun.Run("texts", "check");
 
-        Assert.True(code is KelvaroCli.ExitOk or KelvaroCli.ExitProblems, stderr);
-        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal([], lines.Where(l => !l.StartsWith("unused: ", StringComparison.Ordinal)));
-        Assert.Equal([], lines.Select(l => l.Split('\'')[1]).Where(k => !AwaitingTheirScreens.Contains(k)));
+        // Every screen that asks for a text is built: a key missing in a language or used by nobody is a fault.
+        Assert.Equal([], stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(KelvaroCli.ExitOk, code);
         Assert.Contains("0 missing", stderr);
     }
 
