@@ -23,6 +23,13 @@ public sealed class BottomBarFit : Behaviour
         float width = bar.Rect.Width;
         if (width <= 0 || width == _laidFor) return;
         _laidFor = width;
+        LayOut(width);
+    }
+
+    // Apart from the per-frame check: the lambdas below capture the width, and a method that captures a local
+    // allocates its closure on every call, the early returns included.
+    private void LayOut(float width)
+    {
         _designed ??= GameObject.GetComponentsInChildren<Button>(true)
             .Where(b => b.Transform.Parent == Transform)
             .Select(b => b.RectTransform!)
