@@ -34,6 +34,15 @@ internal static class DailyCommand
 
     private static int List(DateTime month, bool asJson, RunSettings settings, TextWriter stdout, TextWriter stderr)
     {
+        // The engine's log would go to the terminal line by line; the command answers with one line of its own.
+        static void Quiet(LogEntry _) { }
+        Debug.AddSink(Quiet);
+        try { return ListLoaded(month, asJson, settings, stdout, stderr); }
+        finally { Debug.RemoveSink(Quiet); }
+    }
+
+    private static int ListLoaded(DateTime month, bool asJson, RunSettings settings, TextWriter stdout, TextWriter stderr)
+    {
         using var host = new HeadlessHost(new EngineOptions { DataDirectory = settings.DataDir });
         BrandSelection.Apply(settings.Brand);
         DailyContentAddress.Apply(settings.ContentUrl);

@@ -47,6 +47,11 @@ public static class ServerHost
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (UrlsProblem(args) is { } problem)
+        {
+            Console.Error.WriteLine("kelvaro-server: " + problem);
+            return 2;
+        }
         WebApplication app;
         try { app = Build(args); }
         catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
@@ -54,8 +59,31 @@ public static class ServerHost
             Console.Error.WriteLine("kelvaro-server: " + e.Message);
             return 2;
         }
-        await app.RunAsync();
+        try { await app.StartAsync(); }
+        catch (IOException e)
+        {
+            // An address already in use, or one this machine does not have.
+            Console.Error.WriteLine("kelvaro-server: cannot listen: " + e.Message);
+            return 2;
+        }
+        await app.WaitForShutdownAsync();
         return 0;
+    }
+
+    /// <summary>What is wrong with the addresses of <c>--urls</c>, or null: each must be an http or https address.</summary>
+    internal static string? UrlsProblem(string[] args)
+    {
+        int i = Array.IndexOf(args, "--urls");
+        if (i < 0) return null;
+        if (i + 1 >= args.Length) return "--urls needs an address, such as http://127.0.0.1:5080.";
+        foreach (var url in args[i + 1].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            // Kestrel also takes "http://*:5080" and "http://+:5080", which are not well-formed URIs.
+            var probe = url.Replace("://*", "://localhost").Replace("://+", "://localhost");
+            if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                return $"--urls takes http or https addresses separated by ';', such as http://127.0.0.1:5080, not '{url}'.";
+        }
+        return null;
     }
 
     /// <summary>The configured application, not started. <paramref name="configure"/> lets tests add settings or log sinks.</summary>
@@ -65,6 +93,9 @@ public static class ServerHost
         // Environment variables with the KELVARO_ prefix ("KELVARO_Telemetry__Database"), then the short switches.
         builder.Configuration.AddEnvironmentVariables("KELVARO_");
         builder.Configuration.AddCommandLine(args, SwitchMappings);
+        // A failed start (an address in use) is answered in one line by RunAsync; the host's own report of it is a
+        // stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         modules ??= ModulesFor(builder.Configuration);
         foreach (var m in modules) m.AddServices(builder);
         configure?.Invoke(builder);
