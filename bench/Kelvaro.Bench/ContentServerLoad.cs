@@ -25,15 +25,9 @@ public static class ContentServerLoad
 
     public static int Run(string[] args)
     {
-        int count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10_000;
-        int rate = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1_000;
-        using var limit = new CancellationTokenSource(TimeLimit);
-        try { return RunAsync(count, rate, limit.Token).GetAwaiter().GetResult(); }
-        catch (OperationCanceledException) when (limit.IsCancellationRequested)
-        {
-            Console.Error.WriteLine($"content load: stopped after the time limit of {TimeLimit.TotalSeconds:0} s");
-            return 1;
-        }
+        int count = LoopbackLoad.Argument(args, 1, 10_000);
+        int rate = LoopbackLoad.Argument(args, 2, 1_000);
+        return LoopbackLoad.Bounded("content load", TimeLimit, stop => RunAsync(count, rate, stop));
     }
 
     private static string ShippedContent()
@@ -49,10 +43,7 @@ public static class ContentServerLoad
         var folder = Directory.CreateTempSubdirectory("kelvaro-content-load-").FullName;
         try
         {
-            var app = ServerHost.Build(new[] { "--urls", "http://127.0.0.1:0", "--content", ShippedContent(), "--db", Path.Combine(folder, "t.db") },
-                b => b.Logging.ClearProviders());
-            await app.StartAsync(stop);
-            var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var (app, url) = await LoopbackLoad.StartServerAsync(new[] { "--content", ShippedContent(), "--db", Path.Combine(folder, "t.db") }, stop);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseProxy = false }) { BaseAddress = new Uri(url) };
 
             using var first = await http.GetAsync(MonthPath, stop);

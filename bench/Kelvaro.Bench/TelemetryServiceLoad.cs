@@ -27,15 +27,9 @@ public static class TelemetryServiceLoad
 
     public static int Run(string[] args)
     {
-        int count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000;
-        int senders = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 8;
-        using var limit = new CancellationTokenSource(TimeLimit);
-        try { return RunAsync(count, senders, limit.Token).GetAwaiter().GetResult(); }
-        catch (OperationCanceledException) when (limit.IsCancellationRequested)
-        {
-            Console.Error.WriteLine($"telemetry load: stopped after the time limit of {TimeLimit.TotalSeconds:0} s");
-            return 1;
-        }
+        int count = LoopbackLoad.Argument(args, 1, 20_000);
+        int senders = LoopbackLoad.Argument(args, 2, 8);
+        return LoopbackLoad.Bounded("telemetry load", TimeLimit, stop => RunAsync(count, senders, stop));
     }
 
     private static async Task<int> RunAsync(int count, int senders, CancellationToken stop)
@@ -43,10 +37,7 @@ public static class TelemetryServiceLoad
         var folder = Directory.CreateTempSubdirectory("kelvaro-load-").FullName;
         try
         {
-            var app = ServerHost.Build(new[] { "--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "load.db"), "--telemetry-keys", Key, "--query-keys", QueryKey },
-                b => b.Logging.ClearProviders());
-            await app.StartAsync(stop);
-            var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var (app, url) = await LoopbackLoad.StartServerAsync(new[] { "--db", Path.Combine(folder, "load.db"), "--telemetry-keys", Key, "--query-keys", QueryKey }, stop);
             var store = app.Services.GetRequiredService<TelemetryStore>();
             using var http = new HttpClient { BaseAddress = new Uri(url) };
 
